@@ -1,0 +1,565 @@
+using Empinada.Platform.Input;
+
+namespace Empinada.Platform.Core;
+
+/// <summary>Options a host passes to the runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public required string DataPath { get; init; }
+    public IInputBackend? InputBackend { get; init; }
+    public IUrlOpener? UrlOpener { get; init; }
+    public bool Headless { get; init; } = true;
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.Reachable;
+    /// <summary>At most this many fixed steps run in one frame; the rest of the time is dropped and the frame counts as slow.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+}
+
+/// <summary>
+/// The engine runtime: owns the clock, the loaded scenes, every behaviour's lifecycle and the frame loop.
+/// One runtime runs at a time per process (<see cref="Current"/>); hosts drive it frame by frame.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly List<Behaviour?> updateList = new();
+    private readonly List<Behaviour?> lateUpdateList = new();
+    private readonly List<Behaviour?> fixedUpdateList = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new();
+    private readonly List<SceneDefinition> buildList = new();
+    private readonly Scene persistentScene = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+    private PendingLoad? pendingLoad;
+    private double fixedAccumulator;
+    private bool compactNeeded;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        DataPath = options.DataPath;
+        Directory.CreateDirectory(DataPath);
+        Input = new InputState(options.InputBackend ?? new VirtualInput());
+        UrlOpener = options.UrlOpener ?? new SystemUrlOpener();
+        IsHeadless = options.Headless;
+        Reachability = options.Reachability;
+        Routines = new RoutineScheduler(this);
+        ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
+        Current = this;
+    }
+
+    /// <summary>The runtime of the game that is running in this process.</summary>
+    public static GameRuntime? Current { get; private set; }
+
+    public RuntimeOptions Options { get; }
+    public Clock Clock { get; } = new();
+    public InputState Input { get; }
+    public MainThreadContext SyncContext { get; } = new();
+    internal RoutineScheduler Routines { get; }
+    public IUrlOpener UrlOpener { get; set; }
+    public string DataPath { get; }
+    public bool IsHeadless { get; }
+    public NetworkReachability Reachability { get; set; }
+    public bool IsFocused { get; private set; } = true;
+    public int TargetFrameRate { get; set; } = 60;
+    public bool QuitRequested { get; private set; }
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene => persistentScene;
+    public IReadOnlyList<SceneDefinition> BuildList => buildList;
+
+    /// <summary>Runs after a frame's after-update steps and before end-of-frame routines: where hosts draw.</summary>
+    public event Action? Render;
+
+    /// <summary>Raised once per frame at its very start, before input is read (networking polls here).</summary>
+    public event Action? FrameStarting;
+
+    public int RunningRoutines => Routines.Count;
+
+    public void SetBuildList(IEnumerable<SceneDefinition> scenes)
+    {
+        buildList.Clear();
+        buildList.AddRange(scenes);
+    }
+
+    public void MakeCurrent() => Current = this;
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>A runtime-wide service (preference store, audio device, network manager), created on first use.</summary>
+    public T Service<T>(Func<GameRuntime, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Installs a service before first use (hosts and tests substitute implementations this way).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    // ---- frame loop ----
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDt"/> seconds of real time.</summary>
+    public void Tick(float unscaledDt)
+    {
+        Current = this;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            RunFrame(unscaledDt);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunFrame(float unscaledDt)
+    {
+        var c = Clock;
+        c.FrameCount++;
+        unscaledDt = Math.Max(0f, unscaledDt);
+        float dt = Math.Min(unscaledDt, c.MaximumDeltaTime) * c.TimeScale;
+        c.UnscaledDeltaTime = unscaledDt;
+        c.DeltaTime = dt;
+        c.UnscaledTime += unscaledDt;
+        c.Time += dt;
+        c.IsRunningSlowly = false;
+
+        FrameStarting?.Invoke();
+        Input.BeginFrame(unscaledDt);
+        RunPendingStarts();
+
+        // Fixed steps: 0..n per frame from the accumulated scaled time.
+        if (c.TimeScale > 0f)
+        {
+            fixedAccumulator += dt;
+            int steps = 0;
+            while (fixedAccumulator >= c.FixedDeltaTime - 1e-7)
+            {
+                if (steps == Options.MaxFixedStepsPerFrame)
+                {
+                    fixedAccumulator = 0;
+                    c.IsRunningSlowly = true;
+                    break;
+                }
+                fixedAccumulator -= c.FixedDeltaTime;
+                c.FixedTime += c.FixedDeltaTime;
+                RunFixedStep(c.FixedDeltaTime);
+                steps++;
+            }
+        }
+
+        SyncContext.Pump();
+        RunPendingStarts();
+        foreach (var s in AllSystems()) s.EarlyUpdate();
+        RunList(updateList, static b => b.InvokeUpdate());
+        Routines.Resume(endOfFrame: false);
+        RunList(lateUpdateList, static b => b.InvokeLateUpdate());
+        foreach (var s in AllSystems()) s.LateUpdate();
+        Render?.Invoke();
+        Routines.Resume(endOfFrame: true);
+        ProcessDelayedDestroys();
+        ProcessDestroyQueue();
+        if (compactNeeded) Compact();
+        ProcessPendingLoad();
+    }
+
+    private void RunFixedStep(float step)
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            RunList(fixedUpdateList, static b => b.InvokeFixedUpdate());
+            foreach (var s in AllSystems()) s.FixedStep(step);
+        }
+        finally
+        {
+            Clock.InFixedStep = false;
+        }
+    }
+
+    private ISceneSystem[] AllSystems()
+    {
+        var a = ActiveScene.Systems;
+        var p = persistentScene.Systems;
+        if (p.Count == 0) return a.Count == 0 ? [] : a.ToArray();
+        return a.Concat(p).ToArray();
+    }
+
+    private void RunList(List<Behaviour?> list, Action<Behaviour> step)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is null || !b.Started || !b.Enabled || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                step(b);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may enable more behaviours; those start in the same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try
+            {
+                b.InvokeStart();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        pendingStart.RemoveAll(b => b.Started || b.IsDestroyed);
+    }
+
+    // ---- lifecycle notifications from objects ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.OnAttachedToScene();
+        if (c is Behaviour b)
+        {
+            Register(b);
+            if (c.GameObject.ActiveInHierarchy) WakeAndEnable(b);
+        }
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (c is Behaviour b) WakeAndEnable(b);
+            else c.OnHierarchyActiveChanged(true);
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                b.StopAllCoroutines();
+                if (b.EnabledNotified)
+                {
+                    b.EnabledNotified = false;
+                    SafeCall(b.InvokeOnDisable);
+                }
+            }
+            else c.OnHierarchyActiveChanged(false);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.GameObject.Live || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled) WakeAndEnable(b);
+        else if (b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            SafeCall(b.InvokeOnDisable);
+        }
+    }
+
+    private void WakeAndEnable(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            SafeCall(b.InvokeAwake);
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.EnabledNotified)
+        {
+            b.EnabledNotified = true;
+            SafeCall(b.InvokeOnEnable);
+            if (!b.Started) pendingStart.Add(b);
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.StopAllCoroutines();
+            if (b.EnabledNotified)
+            {
+                b.EnabledNotified = false;
+                SafeCall(b.InvokeOnDisable);
+            }
+            if (b.Awoken) SafeCall(b.InvokeOnDestroy);
+            Unregister(b);
+        }
+        c.OnDetachedFromScene();
+    }
+
+    private static void SafeCall(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void Register(Behaviour b)
+    {
+        var steps = b.Steps;
+        if ((steps & StepMask.Update) != 0) updateList.Add(b);
+        if ((steps & StepMask.LateUpdate) != 0) lateUpdateList.Add(b);
+        if ((steps & StepMask.FixedUpdate) != 0) fixedUpdateList.Add(b);
+    }
+
+    private void Unregister(Behaviour b)
+    {
+        Null(updateList, b);
+        Null(lateUpdateList, b);
+        Null(fixedUpdateList, b);
+        compactNeeded = true;
+    }
+
+    private static void Null(List<Behaviour?> list, Behaviour b)
+    {
+        int i = list.IndexOf(b);
+        if (i >= 0) list[i] = null;
+    }
+
+    private void Compact()
+    {
+        updateList.RemoveAll(static b => b is null);
+        lateUpdateList.RemoveAll(static b => b is null);
+        fixedUpdateList.RemoveAll(static b => b is null);
+        compactNeeded = false;
+    }
+
+    /// <summary>Brings a freshly built tree into its scene: engine hooks first, then creation steps parent before child.</summary>
+    internal void ActivateTree(GameObject root)
+    {
+        AttachTree(root);
+        root.ActivateFromRoot();
+    }
+
+    private void AttachTree(GameObject go)
+    {
+        foreach (var c in go.ComponentList.ToArray())
+        {
+            if (c is Transform) continue;
+            c.OnAttachedToScene();
+            if (c is Behaviour b) Register(b);
+        }
+        foreach (var child in go.Transform.ChildList.ToArray()) AttachTree(child.GameObject);
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay) => delayedDestroys.Add((obj, Clock.Time + delay));
+
+    private void ProcessDelayedDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].At > Clock.Time) continue;
+            QueueDestroy(delayedDestroys[i].Obj);
+            delayedDestroys.RemoveAt(i);
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // OnDestroy may destroy more; keep going until the queue is empty.
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) EngineObject.DestroyImmediate(o);
+        }
+    }
+
+    // ---- scenes ----
+
+    private sealed record PendingLoad(SceneDefinition Definition, int Index, AsyncOperation? Operation, long RequestedFrame);
+
+    private (SceneDefinition Def, int Index)? Resolve(string? name, int? index)
+    {
+        if (name is not null)
+        {
+            int i = buildList.FindIndex(d => d.Name == name);
+            if (i >= 0) return (buildList[i], i);
+            Log.Error($"A cena '{name}' não pode ser carregada: ela não está na lista de cenas do jogo.");
+            return null;
+        }
+        if (index is int k && k >= 0 && k < buildList.Count) return (buildList[k], k);
+        Log.Error($"A cena de índice {index} não pode ser carregada: a lista de cenas do jogo tem {buildList.Count} cenas.");
+        return null;
+    }
+
+    internal void RequestLoad(string? name, int? index)
+    {
+        var r = Resolve(name, index);
+        if (r is null) return;
+        pendingLoad = new PendingLoad(r.Value.Def, r.Value.Index, null, Clock.FrameCount);
+    }
+
+    internal AsyncOperation? RequestLoadAsync(string? name, int? index)
+    {
+        var r = Resolve(name, index);
+        if (r is null) return null;
+        var op = new AsyncOperation();
+        pendingLoad = new PendingLoad(r.Value.Def, r.Value.Index, op, Clock.FrameCount);
+        return op;
+    }
+
+    private void ProcessPendingLoad()
+    {
+        if (pendingLoad is not { } p) return;
+        if (p.Operation is { } op)
+        {
+            // An asynchronous load takes one frame to "read" the scene, then waits for permission to activate.
+            if (Clock.FrameCount == p.RequestedFrame) { op.Progress = 0.5f; return; }
+            op.Progress = 0.9f;
+            if (!op.AllowSceneActivation) return;
+        }
+        pendingLoad = null;
+        LoadNow(p.Definition, p.Index);
+        p.Operation?.Finish();
+    }
+
+    /// <summary>Replaces the current scene at once. Hosts use it for the first scene; game code uses <see cref="SceneManager"/>.</summary>
+    public void LoadNow(string name)
+    {
+        var r = Resolve(name, null);
+        if (r is not null) LoadNow(r.Value.Def, r.Value.Index);
+    }
+
+    internal void LoadNow(SceneDefinition def, int index)
+    {
+        Current = this;
+        var old = ActiveScene;
+        foreach (var root in old.RootObjects.ToArray()) root.DestroyNow();
+        old.DisposeSystems();
+        old.IsLoaded = false;
+        var scene = new Scene(def.Name, index);
+        ActiveScene = scene;
+        try
+        {
+            def.Build(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Falha ao montar a cena '{def.Name}'");
+            Log.Exception(e);
+        }
+        scene.IsLoaded = true;
+        foreach (var root in scene.RootObjects.ToArray()) ActivateTree(root);
+        SafeCall(() => SceneManager.RaiseSceneLoaded(scene));
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.Scene == persistentScene || root.Transform.Parent is not null) return;
+        root.Scene?.RemoveRoot(root);
+        root.SetSceneRecursive(persistentScene);
+        persistentScene.AddRoot(root);
+    }
+
+    // ---- finding ----
+
+    private IEnumerable<GameObject> AllRoots() => ActiveScene.RootObjects.Concat(persistentScene.RootObjects);
+
+    internal T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in AllRoots().ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list.ToArray();
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var r in AllRoots().ToArray())
+        {
+            var found = r.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+
+    internal GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in AllRoots().ToArray()) Collect(r, go => go.Tag == tag, list);
+        return list.ToArray();
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in AllRoots().ToArray()) Collect(r, go => go.Name == name, list);
+        return list.FirstOrDefault();
+    }
+
+    private static void Collect(GameObject go, Func<GameObject, bool> match, List<GameObject> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (match(go)) into.Add(go);
+        foreach (var c in go.Transform.ChildList) Collect(c.GameObject, match, into);
+    }
+
+    // ---- application ----
+
+    internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Tells every behaviour that the window gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var b in FindAll<Behaviour>(false)) SafeCall(() => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Runs the quit notifications and flushes what must survive; hosts call it once when they stop.</summary>
+    public void Shutdown()
+    {
+        Current = this;
+        foreach (var b in FindAll<Behaviour>(true)) SafeCall(b.OnApplicationQuit);
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Raised once when the game stops, after the behaviours' quit notifications.</summary>
+    public event Action? Quitting;
+
+    public void Dispose()
+    {
+        foreach (var root in ActiveScene.RootObjects.ToArray()) root.DestroyNow();
+        foreach (var root in persistentScene.RootObjects.ToArray()) root.DestroyNow();
+        ActiveScene.DisposeSystems();
+        persistentScene.DisposeSystems();
+        SceneManager.ResetEvents();
+        foreach (var s in services.Values.OfType<IDisposable>()) s.Dispose();
+        services.Clear();
+        if (Current == this) Current = null;
+    }
+}

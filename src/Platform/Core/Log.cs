@@ -1,0 +1,101 @@
+namespace Empinada.Platform.Core;
+
+public enum LogLevel
+{
+    Message,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>Receives every log line.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+/// <summary>The game's log: message, warning and error lines. Sinks (console, file, test capture) see each line.</summary>
+public static class Log
+{
+    private static readonly List<ILogSink> Sinks = new();
+    private static readonly object Gate = new();
+
+    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+
+    public static void Message(string text) => Write(LogLevel.Message, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public static void Write(LogLevel level, string text)
+    {
+        ILogSink[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        foreach (var s in sinks) s.Write(level, text);
+    }
+}
+
+/// <summary>Writes log lines to standard output and standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string text)
+    {
+        var line = Format(level, text);
+        if (level == LogLevel.Message) Console.Out.WriteLine(line);
+        else Console.Error.WriteLine(line);
+    }
+
+    internal static string Format(LogLevel level, string text) => level switch
+    {
+        LogLevel.Warning => "[aviso] " + text,
+        LogLevel.Error => "[erro] " + text,
+        _ => text,
+    };
+}
+
+/// <summary>Appends log lines to a file (player.log in the data folder).</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate) writer.WriteLine(ConsoleLogSink.Format(level, text));
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer.Dispose();
+    }
+}
+
+/// <summary>Keeps log lines in memory, for tests to assert on.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+    private readonly object gate = new();
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
+
+    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Text);
+
+    public void Write(LogLevel level, string text) { lock (gate) entries.Add(new LogEntry(level, text)); }
+
+    public void Clear() { lock (gate) entries.Clear(); }
+}
