@@ -217,7 +217,7 @@ public class LifecycleTests
         SynchronizationContext.SetSynchronizationContext(t.Host.Runtime.SyncContext);
         a.Go(gate.Task);
         SynchronizationContext.SetSynchronizationContext(prev);
-        Task.Run(() => gate.SetResult()).Wait();
+        var worker = new Thread(() => gate.SetResult()); worker.Start(); worker.Join();
         Assert.Equal(-1, a.threadAfterAwait);
         t.Step();
         Assert.Equal(main, a.threadAfterAwait);
