@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Empinada.Platform.Core;
 
+
 namespace Empinada.Platform.Tests;
 
 public class LifecycleTests

@@ -1,6 +1,7 @@
 using System.Collections;
 using Empinada.Platform.Core;
 
+
 namespace Empinada.Platform.Tests;
 
 public class SceneTests

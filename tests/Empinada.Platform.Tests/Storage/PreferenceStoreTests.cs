@@ -1,6 +1,7 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Storage;
 
+
 namespace Empinada.Platform.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable

@@ -1,7 +1,8 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Hosting;
+using Xunit;
 
-namespace Empinada.Platform.Tests;
+namespace Empinada.TestSupport;
 
 /// <summary>A headless host on a throwaway data folder that fails the test on unexpected warnings or errors.</summary>
 public sealed class TestHost : IDisposable
