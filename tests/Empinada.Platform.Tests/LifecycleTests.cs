@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Empinada.Platform.Core;
 
-
 namespace Empinada.Platform.Tests;
 
 public class LifecycleTests

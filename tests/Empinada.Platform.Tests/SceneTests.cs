@@ -1,7 +1,6 @@
 using System.Collections;
 using Empinada.Platform.Core;
 
-
 namespace Empinada.Platform.Tests;
 
 public class SceneTests

@@ -1,7 +1,6 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Storage;
 
-
 namespace Empinada.Platform.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
