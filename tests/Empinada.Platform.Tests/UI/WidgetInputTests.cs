@@ -143,7 +143,7 @@ public class WidgetInputTests
             canvas = UiFactory.CreateCanvas();
             box = UiFactory.CreateRect("Box", canvas.Transform).Anchor(RectTransform.BottomRight, new Vector2(-10, -10), new Vector2(100, 50));
         });
-        Rendering.ScreenInfo.Of(t.Host.Runtime).Resize(w, h);
+        Empinada.Platform.Rendering.ScreenInfo.Of(t.Host.Runtime).Resize(w, h);
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         var r = box.ScreenRect;
         Assert.Equal(w - 10 * scale, r.XMax, 2);
