@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? renderer;
     private int appliedFrameRate = int.MinValue;
     private bool shutDown;
+    private volatile bool stopRequested;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -105,7 +106,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>True once the window was closed or the game asked to quit.</summary>
-    public bool ShouldStop => shutDown || Runtime.QuitRequested || (IsOpen && Raylib.WindowShouldClose());
+    public bool ShouldStop => shutDown || stopRequested || Runtime.QuitRequested || (IsOpen && Raylib.WindowShouldClose());
+
+    /// <summary>Asks the host to stop after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Runs one frame (with the measured frame time, or a given one); false when the host should stop.</summary>
     public bool Frame(float? frameTime = null)
