@@ -117,7 +117,7 @@ public sealed class DesktopHost : IDisposable
         if (!IsOpen) throw new InvalidOperationException("the window is not open");
         if (ShouldStop) return false;
         ApplyFrameRate();
-        Runtime.SetFocus(Raylib.IsWindowFocused());
+        ReportFocus();
         Runtime.Tick(frameTime ?? Raylib.GetFrameTime());
         return !ShouldStop;
     }
@@ -148,6 +148,16 @@ public sealed class DesktopHost : IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);
         Screenshot().SavePng(path);
+    }
+
+    private bool everFocused;
+
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        // Without a window manager (a virtual X screen) the window is never focused; that is not a focus loss.
+        if (everFocused) Runtime.SetFocus(focused);
     }
 
     private void OnRender() => renderer?.Render(Runtime);

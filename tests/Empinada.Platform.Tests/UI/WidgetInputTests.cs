@@ -174,4 +174,29 @@ public class WidgetInputTests
         bar.FillOrigin = FillOrigin.Right;
         Assert.Equal(new Rect(380, 120, 90, 140), bar.Visible(bar.RectTransform.ScreenRect).Box);
     }
+
+    [Fact]
+    public void Canvas_kept_across_scene_loads_still_takes_clicks_in_a_scene_without_interface()
+    {
+        Button kept = null!;
+        var scenes = new[]
+        {
+            new SceneDefinition("Menu", _ =>
+            {
+                kept = ButtonAt(new Vector2(10, 10), new Vector2(100, 50)).Button;
+            }),
+            new SceneDefinition("Empty", _ => { }),
+        };
+        using var t = new TestHost(scenes);
+        t.Host.Load("Menu");
+        EngineObject.DontDestroyOnLoad(kept.GameObject);
+        SceneManager.LoadScene("Empty");
+        t.Step();
+        Assert.Equal("Empty", t.Host.ActiveScene.Name);
+        int clicks = 0;
+        kept.Clicked += () => clicks++;
+        t.Host.Input.Click(new Vector2(20, 20));
+        t.Step(3);
+        Assert.Equal(1, clicks);
+    }
 }
