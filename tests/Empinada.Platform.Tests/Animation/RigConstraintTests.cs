@@ -120,6 +120,22 @@ public class RigConstraintTests
     }
 
     [Fact]
+    public void The_drawn_body_follows_the_solved_pose_in_the_same_frame()
+    {
+        using var t = new TestHost();
+        var f = ArmFixture.Build(t);
+        var (body, helmet) = RiderBody.Build(f.Rider.Transform, f.Bones, RiderLook.Default());
+        f.Target.Position = f.Shoulder + new Vector3(-0.2f, -0.3f, 0.3f);
+        t.Step();
+        var hand = body.Transform.Find("Parte LeftHand")!;
+        Near(f.Bones[LeftHand].TransformPoint(new Vector3(-0.05f, 0f, 0f)), hand.Position);
+        Near(f.Target.Position, f.Bones[LeftHand].Position);
+        Assert.NotNull(helmet);
+        body.SetActive(false);
+        Assert.False(hand.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Weight_outside_zero_to_one_is_clamped()
     {
         using var t = new TestHost();
