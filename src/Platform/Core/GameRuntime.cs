@@ -160,6 +160,7 @@ public sealed class GameRuntime : IDisposable
         foreach (var s in AllSystems()) s.EarlyUpdate();
         RunList(updateList, static b => b.InvokeUpdate());
         Routines.Resume(endOfFrame: false);
+        foreach (var s in AllSystems()) s.AfterUpdate();
         RunList(lateUpdateList, static b => b.InvokeLateUpdate());
         foreach (var s in AllSystems()) s.LateUpdate();
         Render?.Invoke();
