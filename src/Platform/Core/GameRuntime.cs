@@ -65,6 +65,9 @@ public sealed class GameRuntime : IDisposable
     public Scene PersistentScene => persistentScene;
     public IReadOnlyList<SceneDefinition> BuildList => buildList;
 
+    /// <summary>The scene a requested load will open at the end of a frame, if any.</summary>
+    public string? PendingSceneName => pendingLoad?.Definition.Name;
+
     /// <summary>Runs after a frame's after-update steps and before end-of-frame routines: where hosts draw.</summary>
     public event Action? Render;
 
@@ -157,6 +160,7 @@ public sealed class GameRuntime : IDisposable
         foreach (var s in AllSystems()) s.EarlyUpdate();
         RunList(updateList, static b => b.InvokeUpdate());
         Routines.Resume(endOfFrame: false);
+        foreach (var s in AllSystems()) s.AfterUpdate();
         RunList(lateUpdateList, static b => b.InvokeLateUpdate());
         foreach (var s in AllSystems()) s.LateUpdate();
         Render?.Invoke();
