@@ -1,0 +1,60 @@
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Networking;
+
+/// <summary>
+/// Makes a scene object (and its children) a network object: present on every peer of a session, with one owning
+/// client. Objects built with their scene are spawned, owned by the server, when the session starts or the scene
+/// loads during one; copies made from templates are spawned by the server with <see cref="NetworkManager.Spawn"/>.
+/// </summary>
+public sealed class NetworkObject : Component
+{
+    [NotCopied] private bool fromTemplate;
+
+    /// <summary>Session-wide id, given at spawn; 0 while not spawned.</summary>
+    [field: NotCopied] public ulong NetworkObjectId { get; internal set; }
+
+    /// <summary>The owning client. The server (client 0) owns objects until told otherwise.</summary>
+    [field: NotCopied] public ulong OwnerClientId { get; internal set; } = NetworkManager.ServerClientId;
+
+    [field: NotCopied] public bool IsSpawned { get; internal set; }
+
+    /// <summary>The object is its owner's player object (the rider's bike).</summary>
+    [field: NotCopied] public bool IsPlayerObject { get; internal set; }
+
+    /// <summary>Built with its scene (spawned with the scene), as opposed to copied from a template at run time.</summary>
+    public bool IsSceneObject => !fromTemplate;
+
+    public NetworkManager? NetworkManager => NetworkManager.Current;
+
+    /// <summary>This device owns the object (before any session the device owns what the server owns).</summary>
+    public bool IsOwner => OwnerClientId == (NetworkManager?.LocalClientId ?? NetworkManager.ServerClientId);
+
+    public bool IsOwnedByServer => OwnerClientId == NetworkManager.ServerClientId;
+
+    public bool IsLocalPlayer => IsPlayerObject && IsOwner;
+
+    /// <summary>The network behaviours that belong to this object: on it and its children, up to nested network objects.</summary>
+    public NetworkBehaviour[] Behaviours =>
+        GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true).Where(b => b.NetworkObject == this).ToArray();
+
+    public void Spawn() => NetworkManager?.Spawn(this, NetworkManager.ServerClientId);
+
+    public void SpawnWithOwnership(ulong ownerClientId) => NetworkManager?.Spawn(this, ownerClientId);
+
+    public void SpawnAsPlayerObject(ulong ownerClientId) => NetworkManager?.SpawnAsPlayerObject(this, ownerClientId);
+
+    public void Despawn(bool destroy = true) => NetworkManager?.Despawn(this, destroy);
+
+    /// <summary>Hands the object to another client (server only).</summary>
+    public void ChangeOwnership(ulong newOwnerClientId) => NetworkManager?.ChangeOwnership(this, newOwnerClientId);
+
+    public void RemoveOwnership() => ChangeOwnership(NetworkManager.ServerClientId);
+
+    protected internal override void OnCloned(Component original, IReadOnlyDictionary<EngineObject, EngineObject> map) => fromTemplate = true;
+
+    protected internal override void OnDetachedFromScene()
+    {
+        if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);
+    }
+}
