@@ -30,11 +30,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.CloseAudioDevice();
-                return null;
-            }
+            // A failed start leaves nothing open to close.
+            if (!Raylib.IsAudioDeviceReady()) return null;
             Raylib.SetAudioStreamBufferSizeDefault(Chunk);
             var s = Raylib.LoadAudioStream(Rate, 32, 2);
             Raylib.PlayAudioStream(s);
