@@ -72,6 +72,9 @@ public interface ISceneSystem : IDisposable
     /// <summary>Runs once per frame before the behaviours' frame steps.</summary>
     void EarlyUpdate();
 
+    /// <summary>Runs once per frame after every frame step and routine, before the after-update steps (animation poses and rig constraints).</summary>
+    void AfterUpdate() { }
+
     /// <summary>Runs once per frame after the behaviours' after-update steps.</summary>
     void LateUpdate();
 }

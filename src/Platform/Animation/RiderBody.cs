@@ -1,0 +1,122 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.Rendering;
+using static Empinada.Platform.Animation.HumanoidSkeleton;
+
+namespace Empinada.Platform.Animation;
+
+/// <summary>Keeps body parts on their bones: each part takes its bone's pose plus a fixed offset after the animation.</summary>
+public sealed class BoneFollower : Behaviour
+{
+    public sealed class Part
+    {
+        public Transform? part;
+        public Transform? bone;
+        public Vector3 offset;
+        public Quaternion rotation = Quaternion.Identity;
+    }
+
+    public List<Part> parts = new();
+
+    protected override void LateUpdate() => Follow();
+
+    /// <summary>Moves every part onto its bone now.</summary>
+    public void Follow()
+    {
+        foreach (var p in parts)
+        {
+            if (!p.part.Exists() || !p.bone.Exists()) continue;
+            p.part.SetPositionAndRotation(p.bone.TransformPoint(p.offset), p.bone.Rotation * p.rotation);
+        }
+    }
+}
+
+/// <summary>Colours of the rider's procedural body.</summary>
+public sealed record RiderLook(Material Skin, Material Shirt, Material Trousers, Material Shoes, Material? Helmet = null)
+{
+    public static RiderLook Default() => new(
+        new Material("Pele") { Color = Material.Rgba32(198, 140, 100) },
+        new Material("Camisa") { Color = Material.Rgba32(40, 90, 170) },
+        new Material("Calça") { Color = Material.Rgba32(45, 45, 55) },
+        new Material("Chinelo") { Color = Material.Rgba32(30, 30, 30) },
+        new Material("Capacete") { Color = Material.Rgba32(220, 30, 30) });
+}
+
+/// <summary>
+/// A rider body drawn from primitives (capsules for limbs and trunk, a sphere for the head, boxes for hands and
+/// feet) that follows a <see cref="HumanoidSkeleton"/>. The parts live under one object so that hiding it hides
+/// the whole body.
+/// </summary>
+public static class RiderBody
+{
+    private static readonly (string From, string To, float Radius, int Material)[] Segments =
+    [
+        (Hips, Spine1, 0.15f, 1), (Spine1, Neck, 0.17f, 1), (Neck, Head, 0.05f, 0),
+        (LeftArm, LeftForeArm, 0.055f, 1), (LeftForeArm, LeftHand, 0.045f, 0),
+        (RightArm, RightForeArm, 0.055f, 1), (RightForeArm, RightHand, 0.045f, 0),
+        (LeftUpLeg, LeftLeg, 0.075f, 2), (LeftLeg, LeftFoot, 0.06f, 2),
+        (RightUpLeg, RightLeg, 0.075f, 2), (RightLeg, RightFoot, 0.06f, 2),
+    ];
+
+    /// <summary>
+    /// Builds the body object "<paramref name="name"/>" under <paramref name="parent"/> for the bones. When a
+    /// helmet material is given, a helmet object named "Capacete" is returned as well (child of the body's parent,
+    /// following the head), so it can be shown and hidden on its own.
+    /// </summary>
+    public static (GameObject Body, GameObject? Helmet) Build(Transform parent, IReadOnlyDictionary<string, Transform> bones, RiderLook look, string name = "CharacterGeometry")
+    {
+        var body = Create(name, parent);
+        var follower = body.AddComponent<BoneFollower>();
+        Material[] mats = [look.Skin, look.Shirt, look.Trousers, look.Shoes];
+        foreach (var (from, to, radius, mat) in Segments)
+        {
+            if (!bones.TryGetValue(from, out var a) || !bones.TryGetValue(to, out var b)) continue;
+            var span = a.InverseTransformPoint(b.Position);
+            float len = span.Length();
+            if (len < 1e-4f) continue;
+            var part = AddPart(body.Transform, from, Mesh.Capsule(radius, len + radius, 10, 3), mats[mat]);
+            follower.parts.Add(new BoneFollower.Part
+            {
+                part = part, bone = a, offset = span * 0.5f, rotation = Mathx.FromToRotation(Vector3.UnitY, span),
+            });
+        }
+        Attach(follower, body.Transform, bones, Head, Mesh.Sphere(0.11f, 14, 10), look.Skin, new Vector3(0f, 0.1f, 0.01f));
+        Attach(follower, body.Transform, bones, LeftHand, Mesh.Box(0.09f, 0.04f, 0.1f), look.Skin, new Vector3(-0.05f, 0f, 0f));
+        Attach(follower, body.Transform, bones, RightHand, Mesh.Box(0.09f, 0.04f, 0.1f), look.Skin, new Vector3(0.05f, 0f, 0f));
+        Attach(follower, body.Transform, bones, LeftFoot, Mesh.Box(0.1f, 0.06f, 0.24f), look.Shoes, new Vector3(0f, -0.04f, 0.06f));
+        Attach(follower, body.Transform, bones, RightFoot, Mesh.Box(0.1f, 0.06f, 0.24f), look.Shoes, new Vector3(0f, -0.04f, 0.06f));
+
+        GameObject? helmet = null;
+        if (look.Helmet is not null && bones.ContainsKey(Head))
+        {
+            helmet = Create("Capacete", parent);
+            var hf = helmet.AddComponent<BoneFollower>();
+            Attach(hf, helmet.Transform, bones, Head, Mesh.Sphere(0.145f, 14, 10), look.Helmet, new Vector3(0f, 0.12f, 0f));
+            hf.Follow();
+        }
+        follower.Follow();
+        return (body, helmet);
+    }
+
+    private static GameObject Create(string name, Transform parent)
+    {
+        var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    private static Transform AddPart(Transform under, string bone, Mesh mesh, Material material)
+    {
+        var go = Create("Parte " + bone[Prefix.Length..], under);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return go.Transform;
+    }
+
+    private static void Attach(BoneFollower f, Transform under, IReadOnlyDictionary<string, Transform> bones, string bone, Mesh mesh, Material material, Vector3 offset)
+    {
+        if (!bones.TryGetValue(bone, out var b)) return;
+        f.parts.Add(new BoneFollower.Part { part = AddPart(under, bone, mesh, material), bone = b, offset = offset });
+    }
+}

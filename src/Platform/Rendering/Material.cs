@@ -1,0 +1,69 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Rendering;
+
+/// <summary>
+/// How a surface looks: a base colour (RGBA 0..1) multiplied with an optional base texture and the mesh's vertex
+/// colours, lit by the scene's light, plus an emission colour added unlit while emission is on.
+/// </summary>
+public sealed class Material : Asset
+{
+    /// <summary>The keyword that switches emission on, as materials name it.</summary>
+    public const string EmissionKeyword = "_EMISSION";
+
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+
+    public Material(string name = "Material") => Name = name;
+
+    /// <summary>A copy with the same settings (the texture is shared).</summary>
+    public Material(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        EmissionColor = source.EmissionColor;
+        MainTexture = source.MainTexture;
+        TextureScale = source.TextureScale;
+        TextureOffset = source.TextureOffset;
+        DoubleSided = source.DoubleSided;
+        Unlit = source.Unlit;
+        keywords.UnionWith(source.keywords);
+    }
+
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    public Vector4 EmissionColor { get; set; } = new(0, 0, 0, 1);
+
+    public bool EmissionEnabled
+    {
+        get => keywords.Contains(EmissionKeyword);
+        set { if (value) keywords.Add(EmissionKeyword); else keywords.Remove(EmissionKeyword); }
+    }
+
+    /// <summary>The base map; null draws the colour alone.</summary>
+    public Texture? MainTexture { get; set; }
+
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    public Vector2 TextureOffset { get; set; }
+
+    /// <summary>Draws both sides of each triangle (thin sheets, meshes of unknown winding).</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>Ignores the light: the colour is drawn as it is (signs, sky props).</summary>
+    public bool Unlit { get; set; }
+
+    public void EnableKeyword(string keyword) => keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    /// <summary>The emission the renderer adds: the emission colour while emission is on, black otherwise.</summary>
+    public Vector3 EffectiveEmission => EmissionEnabled ? new Vector3(EmissionColor.X, EmissionColor.Y, EmissionColor.Z) : Vector3.Zero;
+
+    public static Vector4 Rgba(float r, float g, float b, float a = 1f) => new(r, g, b, a);
+
+    /// <summary>A colour from 0..255 components.</summary>
+    public static Vector4 Rgba32(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.Input;
+
+namespace Empinada.Platform.UI;
+
+/// <summary>
+/// Delivers pointer input to the interface once per frame, before the behaviours' frame steps. Each pointer (the
+/// mouse is pointer 0, fingers from 1) is hit-tested against the raycast targets in reverse draw order; the first hit
+/// blocks everything below it. The press goes to the nearest object up from the hit that handles pointer events;
+/// releasing over the same object is a click. A pressed pointer that moves drags its pressed object.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly Dictionary<int, PointerState> pointers = new();
+    private long processedFrame = -1;
+
+    private sealed class PointerState
+    {
+        public required PointerEventData Data { get; init; }
+        public GameObject? Pressed;
+        public GameObject? Hovered;
+    }
+
+    public static EventSystem Of(GameRuntime runtime) => runtime.Service(_ => new EventSystem());
+
+    public static EventSystem? Current => GameRuntime.Current is { } r ? Of(r) : null;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    /// <summary>The canvases in draw order: by sort order, then by when they were enabled.</summary>
+    public IEnumerable<Canvas> CanvasesInDrawOrder()
+        => canvases.Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+
+    /// <summary>Every visible graphic in draw order (canvas by canvas, parents before children).</summary>
+    public List<Graphic> GraphicsInDrawOrder()
+    {
+        var list = new List<Graphic>();
+        foreach (var c in CanvasesInDrawOrder()) Collect(c.GameObject, list);
+        return list;
+    }
+
+    /// <summary>The visible graphics of one canvas in draw order.</summary>
+    public static List<Graphic> GraphicsOf(Canvas canvas)
+    {
+        var list = new List<Graphic>();
+        Collect(canvas.GameObject, list);
+        return list;
+    }
+
+    private static void Collect(GameObject go, List<Graphic> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var g in go.GetComponents<Graphic>())
+            if (g.Enabled) into.Add(g);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
+    }
+
+    /// <summary>The top-most raycast target under a screen point, or null.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        var graphics = GraphicsInDrawOrder();
+        for (int i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (g.RaycastTarget && g.RectTransform.ScreenRect.Contains(screen)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>True when the pointer (0 = mouse, 1.. = fingers) is over a raycast target, so the world should ignore it.</summary>
+    public bool IsPointerOverUI(int pointerId = 0)
+    {
+        if (pointers.TryGetValue(pointerId, out var p) && p.Pressed is not null) return true;
+        foreach (var t in Input.Input.Touches)
+            if (t.FingerId == pointerId) return Raycast(t.Position) is not null;
+        return pointerId == 0 && Raycast(Input.Input.MousePosition) is not null;
+    }
+
+    /// <summary>Handles this frame's pointers; runs once per frame however often it is called.</summary>
+    public void Process(GameRuntime runtime)
+    {
+        if (processedFrame == runtime.Clock.FrameCount) return;
+        processedFrame = runtime.Clock.FrameCount;
+        var touches = runtime.Input.Touches;
+        UpdateHover(runtime.Input.Current.MousePosition);
+        foreach (var t in touches) Handle(t);
+        // Pointers that vanished without an end (input backend swapped) are released.
+        foreach (var id in pointers.Keys.ToArray())
+        {
+            if (id == HoverId || touches.Any(t => t.FingerId == id)) continue;
+            Release(pointers[id], pointers[id].Data.Position, click: false);
+            pointers.Remove(id);
+        }
+    }
+
+    private const int HoverId = -1;
+
+    private void UpdateHover(Vector2 mouse)
+    {
+        var state = Get(HoverId);
+        state.Data.Position = mouse;
+        var hit = Raycast(mouse);
+        var over = hit is null ? null : HandlerObject<IPointerEnterHandler>(hit.GameObject);
+        if (over == state.Hovered) return;
+        if (state.Hovered is { } old && old.Exists()) Send<IPointerExitHandler>(old, h => h.OnPointerExit(state.Data));
+        state.Hovered = over;
+        if (over is not null) Send<IPointerEnterHandler>(over, h => h.OnPointerEnter(state.Data));
+    }
+
+    private PointerState Get(int id)
+    {
+        if (!pointers.TryGetValue(id, out var s))
+        {
+            s = new PointerState { Data = new PointerEventData { PointerId = id } };
+            pointers[id] = s;
+        }
+        return s;
+    }
+
+    private void Handle(Touch t)
+    {
+        var state = Get(t.FingerId);
+        var e = state.Data;
+        e.Delta = t.Position - e.Position;
+        e.Position = t.Position;
+        var hit = Raycast(t.Position);
+        e.Hovered = hit;
+        switch (t.Phase)
+        {
+            case TouchPhase.Began:
+                e.PressPosition = t.Position;
+                e.PressedGraphic = hit;
+                e.IsDragging = false;
+                state.Pressed = hit is null ? null : PressTarget(hit.GameObject);
+                if (state.Pressed is { } p) Send<IPointerDownHandler>(p, h => h.OnPointerDown(e));
+                break;
+            case TouchPhase.Moved:
+                if (state.Pressed is { } d && d.Exists() && t.DeltaPosition != Vector2.Zero)
+                {
+                    e.IsDragging = true;
+                    Send<IDragHandler>(d, h => h.OnDrag(e));
+                }
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                Release(state, t.Position, click: t.Phase == TouchPhase.Ended);
+                pointers.Remove(t.FingerId);
+                break;
+        }
+    }
+
+    private void Release(PointerState state, Vector2 at, bool click)
+    {
+        var e = state.Data;
+        var pressed = state.Pressed;
+        state.Pressed = null;
+        if (pressed is null || !pressed.Exists()) return;
+        Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
+        if (!click) return;
+        var hit = Raycast(at);
+        if (hit is not null && PressTarget(hit.GameObject) == pressed)
+            Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(e));
+    }
+
+    /// <summary>The nearest object up from the hit that takes presses (down, up, click or drag handlers).</summary>
+    private static GameObject? PressTarget(GameObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.GameObject.GetComponents<Component>())
+                if (c is Behaviour { IsActiveAndEnabled: true } and (IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler))
+                    return t.GameObject;
+        return null;
+    }
+
+    private static GameObject? HandlerObject<T>(GameObject hit) where T : class
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.GameObject.GetComponents<T>())
+                if (c is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
+        return null;
+    }
+
+    private static void Send<T>(GameObject target, Action<T> call) where T : class
+    {
+        foreach (var h in target.GetComponents<T>())
+        {
+            if (h is Behaviour { IsActiveAndEnabled: false }) continue;
+            try
+            {
+                call(h);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+}
