@@ -33,7 +33,7 @@ public sealed class AudioSystem : IDisposable
         if (r.IsHeadless) return new SilentAudioBackend();
         var device = RaylibAudioBackend.TryOpen();
         if (device is not null) return device;
-        Log.Warning("Nenhum dispositivo de som disponível: o jogo segue sem áudio.");
+        Log.Message("Nenhum dispositivo de som disponível: o jogo segue sem áudio.");
         return new SilentAudioBackend();
     }
 

@@ -167,4 +167,28 @@ public class AudioSourceTests
         src.GetOutputData(samples, 0);
         Assert.All(samples, s => Assert.Equal(0f, s));
     }
+
+    [Fact]
+    public void A_copy_of_a_template_takes_its_settings_and_plays_on_its_own()
+    {
+        using var t = new TestHost(frameTime: 0.05f);
+        t.Scene(_ => { });
+        var template = GameObject.CreateTemplate("Moto");
+        var engine = template.AddComponent<AudioSource>();
+        engine.Clip = Constant(1f);
+        engine.Loop = true;
+        engine.Pitch = 1.5f;
+        engine.Volume = 0.4f;
+        var a = EngineObject.Instantiate(engine, Vector3.Zero, Quaternion.Identity);
+        var b = EngineObject.Instantiate(engine, Vector3.Zero, Quaternion.Identity);
+        Assert.False(engine.IsPlaying);
+        Assert.True(a.IsPlaying && b.IsPlaying);
+        Assert.Same(engine.Clip, a.Clip);
+        Assert.Equal((true, 1.5f, 0.4f), (a.Loop, a.Pitch, a.Volume));
+        t.Step(2);
+        b.Stop();
+        t.Step(2);
+        Assert.Equal(0.3f, a.Time, 3);
+        Assert.False(b.IsPlaying);
+    }
 }
