@@ -104,6 +104,11 @@ public class SessionTests
         Assert.Equal(["spawn owner=0 local=True"], lb.Calls);
         Assert.Equal(["spawn owner=5 local=False"], rb.Calls);
         Assert.Same(remote.GetComponent<NetworkObject>(), nm.GetPlayerObject(5));
+        // A copy's server calls run the copy's own handlers.
+        rb.SpawnPlayerServerRpc(4);
+        Assert.Equal("spawn 4 for 0", rb.Calls[^1]);
+        Assert.DoesNotContain("spawn 4 for 0", lb.Calls);
+        Assert.DoesNotContain("spawn 4 for 0", template.GetComponent<Bike>()!.Calls);
         Assert.NotEqual(lb.NetworkObjectId, rb.NetworkObjectId);
 
         nm.Spawn(template);
