@@ -361,6 +361,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             c.StaticBody.Orientation = c.Transform.Rotation.ToJitter();
         }
         PrepareJoints(dt);
+        foreach (var rb in bodies)
+        {
+            rb.VelocityBeforeStep = rb.Body!.Velocity.ToNumerics();
+            rb.AngularVelocityBeforeStep = rb.Body.AngularVelocity.ToNumerics();
+        }
         triggersNow.Clear();
         world.Step(dt, false);
         StepCount++;
