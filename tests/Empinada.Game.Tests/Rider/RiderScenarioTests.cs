@@ -25,7 +25,7 @@ public class RiderScenarioTests
 
         public const float WallZ = 10f;
 
-        public static Ride Build(TestHost t, ulong? otherOwner = null, bool wall = true)
+        public static Ride Build(TestHost t, ulong? otherOwner = null, bool wall = true, bool session = false)
         {
             var r = new Ride();
             t.Scene(scene =>
@@ -50,13 +50,13 @@ public class RiderScenarioTests
                 r.Pose = bike.GetComponentInChildren<MotoProceduralIKHandler>()!;
                 r.Switch = bike.GetComponentInChildren<TrocarCamera>()!;
             });
-            if (otherOwner is { } owner)
+            if (otherOwner is not null || session)
             {
                 var nm = NetworkManager.Current!;
                 nm.StartHost();
                 var no = r.Moto.GetComponent<NetworkObject>()!;
                 if (!no.IsSpawned) nm.Spawn(no);
-                nm.ChangeOwnership(no, owner);
+                if (otherOwner is { } owner) nm.ChangeOwnership(no, owner);
             }
             return r;
         }
@@ -197,5 +197,60 @@ public class RiderScenarioTests
         Assert.True(bikeCam.GameObject.ActiveSelf);
         r.Switch.SwitchCamera();
         Assert.True(r.Switch.isCamera1Active);
+    }
+
+    [Fact]
+    public void The_rag_doll_server_calls_spawn_and_despawn_networked_rag_dolls_for_the_owner_only()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false, session: true);
+        t.Step(2);
+        Assert.Equal(1972497936u, DadosdaMoto.SpawnRagdollServerRpcId);
+        Assert.Equal(1117624118u, DadosdaMoto.DespawnRagdollServerRpcId);
+        Assert.Equal(["SpawnRagdollServerRpc", "DespawnRagdollServerRpc"], r.State.ServerRpcs.Select(s => s.Name));
+
+        r.State.SpawnRagdollServerRpc(new Vector3(3f, 1f, 0f), Quaternion.Identity, 0);
+        t.Step();
+        var spawned = Component.FindObjectsByType<MotoRagdollJointImitation>();
+        Assert.Single(spawned);
+        var no = spawned[0].GetComponent<NetworkObject>()!;
+        Assert.True(no.IsSpawned);
+        Assert.Equal(r.State.OwnerClientId, no.OwnerClientId);
+
+        // Another client may not ask.
+        r.State.ReceiveServerRpc("DespawnRagdollServerRpc", 9, 0);
+        t.Step();
+        Assert.Single(Component.FindObjectsByType<MotoRagdollJointImitation>());
+        Assert.Contains(t.Host.Errors, e => e.Contains("DespawnRagdollServerRpc") && e.Contains("9"));
+        t.Expect(Empinada.Platform.Core.LogLevel.Error, t.Host.Errors.First(e => e.Contains("DespawnRagdollServerRpc")));
+
+        r.State.DespawnRagdollServerRpc(0);
+        t.Step();
+        Assert.Empty(Component.FindObjectsByType<MotoRagdollJointImitation>());
+    }
+
+    [Fact]
+    public void The_side_stand_turns_the_bar_left_tips_the_bike_five_degrees_and_freezes_it_and_lifting_restores_it()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        t.Step(30);
+        var body = r.Moto.rb!;
+        r.State.StartCoroutine(r.State.BikeStand(0));
+        t.Step(6); // 5 × dt per frame: past 1 after 12 frames
+        Assert.True(r.Moto.customSteerAxis < -0.4f);
+        Assert.True(r.Moto.Enabled);
+        t.Step(8);
+        Assert.False(r.Moto.Enabled);
+        t.Step(60 + 14);
+        Assert.Equal(5f, r.Moto.Transform.EulerAngles.Z, 1);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, body.Constraints);
+
+        r.State.StartCoroutine(r.State.BikeStand(1));
+        t.Step(14);
+        Assert.True(r.Moto.Enabled);
+        Assert.Equal(RigidbodyConstraints.None, body.Constraints);
+        float roll = r.Moto.Transform.EulerAngles.Z;
+        Assert.True(roll < 0.5f || roll > 359.5f, $"roll {roll}");
     }
 }
