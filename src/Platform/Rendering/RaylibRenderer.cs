@@ -117,7 +117,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
         if (frame.Camera is { } cam) Draw3D(cam);
-        foreach (var c in frame.Ui) DrawUi(c);
+        Rect? scissor = null;
+        foreach (var c in frame.Ui)
+        {
+            if (c.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = c.Clip;
+                if (scissor is { } r)
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+            DrawUi(c);
+        }
+        if (scissor is not null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         if (CaptureNextFrame)
         {

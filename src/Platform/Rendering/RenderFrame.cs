@@ -25,7 +25,8 @@ public readonly record struct UiCommand(
     TextAlign Align = TextAlign.UpperLeft,
     bool Wrap = false,
     float LineSpacing = 0f,
-    Graphic? Source = null);
+    Graphic? Source = null,
+    Rect? Clip = null);
 
 /// <summary>
 /// What a frame shows, worked out from the running game independently of the drawing device: the main camera, the
@@ -113,6 +114,7 @@ public sealed class RenderFrame
     private void CollectUi(GameRuntime runtime)
     {
         var es = EventSystem.Of(runtime);
+        es.ApplyLayout();
         foreach (var canvas in es.CanvasesInDrawOrder())
         {
             float scale = canvas.ScaleFor(Width, Height);
@@ -121,17 +123,20 @@ public sealed class RenderFrame
             {
                 var box = g.RectTransform.ComputeRect(canvasRect, canvas).Scaled(scale);
                 var color = g.DrawColor;
+                color.W *= UiTree.Alpha(g.GameObject);
                 if (color.W <= 0f || box.Width <= 0f || box.Height <= 0f) continue;
+                var clip = UiTree.Clip(g.GameObject, canvasRect, canvas)?.Scaled(scale);
+                if (clip is { } c && (c.Width <= 0f || c.Height <= 0f || UiTree.Intersect(c, box).Width <= 0f || UiTree.Intersect(c, box).Height <= 0f)) continue;
                 switch (g)
                 {
                     case Image img:
                         var (vis, uv) = img.Visible(box);
                         if (vis.Width <= 0f || vis.Height <= 0f) continue;
-                        Ui.Add(new UiCommand(UiCommandKind.Rect, vis, color, img.Texture, uv, Source: g));
+                        Ui.Add(new UiCommand(UiCommandKind.Rect, vis, color, img.Texture, uv, Source: g, Clip: clip));
                         break;
                     case Label label when label.Text.Length > 0 && label.FontSize > 0f:
                         Ui.Add(new UiCommand(UiCommandKind.Text, box, color, Text: label.Text, FontPixels: label.FontSize * scale,
-                            Align: label.Alignment, Wrap: label.WordWrap, LineSpacing: label.LineSpacing, Source: g));
+                            Align: label.Alignment, Wrap: label.WordWrap, LineSpacing: label.LineSpacing, Source: g, Clip: clip));
                         break;
                 }
             }

@@ -176,4 +176,37 @@ public class WindowRenderingTests(WindowFixture window)
         Assert.True(inside.X > 0.85f && inside.Y > 0.85f, $"button pixel {inside}");
         window.AssertCleanLog();
     }
+
+    [Fact]
+    public void Scroll_view_clips_its_rows_to_the_viewport_on_screen()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        ScrollRect scroll = null!;
+        host.LoadScene("Rooms", scene =>
+        {
+            scene.SkyColor = new Vector4(0, 0, 0, 1);
+            var canvas = UiFactory.CreateCanvas().Transform;
+            scroll = UiFactory.CreateScrollView(canvas, new Vector2(400, 300));
+            scroll.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(100, 100), new Vector2(400, 300));
+            for (int i = 0; i < 12; i++)
+            {
+                var row = UiFactory.CreateButton(scroll.Content!.Transform, $"Sala {i} — Conexão", new Vector2(400, 60), "Row " + i);
+                row.GetComponent<Image>()!.Color = new Vector4(1, 1, 0, 1);
+            }
+            var toggle = UiFactory.CreateToggle(canvas, "Chat ligado", new Vector2(300, 40), isOn: true);
+            toggle.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(600, 100), new Vector2(300, 40));
+            var field = UiFactory.CreateInputField(canvas, new Vector2(400, 50), "Digite seu apelido");
+            field.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(600, 180), new Vector2(400, 50));
+        });
+        host.Frame(1f / 60f);
+        var shot = host.Screenshot();
+        shot.SavePng(WindowFixture.ScreenshotPath("rooms"));
+        window.AssertCleanLog();
+        // The 1280x720 layout at 800x450 is scaled by 0.625: the view spans y 62.5..250 on screen.
+        var inside = shot.GetPixel(70, 240);
+        var below = shot.GetPixel(70, 262);
+        Assert.True(inside.X > 0.8f && inside.Y > 0.8f && inside.Z < 0.2f, $"row pixel inside the view {inside}");
+        Assert.True(below.X < 0.05f && below.Y < 0.05f, $"pixel below the view {below} should be the black sky");
+    }
 }
