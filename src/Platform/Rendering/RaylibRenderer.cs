@@ -160,6 +160,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec3(locLightColor, frame.LightColor);
         SetVec3(locAmbient, frame.Ambient);
         foreach (var d in frame.Meshes) DrawMesh(d);
+        DrawParticles(view);
         Raylib.EndMode3D();
     }
 
@@ -182,6 +183,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var chunk in gpu.Chunks) Raylib.DrawMesh(chunk, material, model);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(Camera3D view)
+    {
+        if (frame.Particles.Count == 0) return;
+        // Blended squares test depth against the scene but do not write it, so they never hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool additive = false;
+        foreach (var p in frame.Particles)
+        {
+            if (p.Additive != additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (p.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+                else Raylib.EndBlendMode();
+                additive = p.Additive;
+            }
+            Raylib.DrawBillboard(view, white, MirrorV(p.Position), p.Size, ToColor(p.Color));
+        }
+        if (additive) Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -4,6 +4,9 @@ using Empinada.Platform.UI;
 
 namespace Empinada.Platform.Rendering;
 
+/// <summary>One camera-facing square of a particle system: centre in world space, edge length, colour.</summary>
+public readonly record struct ParticleDraw(Vector3 Position, float Size, Vector4 Color, bool Additive);
+
 /// <summary>One mesh to draw: geometry, material and object-to-world matrix (System.Numerics row-vector order).</summary>
 public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 World, MeshRenderer Renderer);
 
@@ -45,6 +48,7 @@ public sealed class RenderFrame
     public List<MeshDraw> Meshes { get; } = new();
     public int Culled { get; private set; }
     public List<UiCommand> Ui { get; } = new();
+    public List<ParticleDraw> Particles { get; } = new();
 
     public void Build(GameRuntime runtime, int width, int height)
     {
@@ -52,9 +56,10 @@ public sealed class RenderFrame
         Height = Math.Max(1, height);
         Meshes.Clear();
         Ui.Clear();
+        Particles.Clear();
         Culled = 0;
         var scene = runtime.ActiveScene;
-        SkyColor = scene.SkyColor;
+        SkyColor = RenderSettings.SkyFor(scene);
         Ambient = scene.AmbientLight;
         var reg = RenderRegistry.Of(runtime);
         if (reg.MainLight is { } light)
@@ -69,7 +74,11 @@ public sealed class RenderFrame
         }
         runtime.MakeCurrent();
         Camera = Camera.Main;
-        if (Camera is { } cam) CollectMeshes(reg, cam);
+        if (Camera is { } cam)
+        {
+            CollectMeshes(reg, cam);
+            CollectParticles(reg, cam);
+        }
         CollectUi(runtime);
     }
 
@@ -99,6 +108,27 @@ public sealed class RenderFrame
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
         }
+    }
+
+    private void CollectParticles(RenderRegistry reg, Camera cam)
+    {
+        var view = cam.WorldToCameraMatrix;
+        var start = Particles.Count;
+        foreach (var ps in reg.ParticleSystems)
+        {
+            if (!ps.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (size, color) = ps.Look(p);
+                if (color.W <= 0f || size <= 0f) continue;
+                if (Vector3.Transform(p.Position, view).Z < cam.NearClipPlane) continue;
+                Particles.Add(new ParticleDraw(p.Position, size, color, ps.Additive));
+            }
+        }
+        // Far to near, so blended squares overlap correctly.
+        var camPos = cam.Transform.Position;
+        Particles.Sort(start, Particles.Count - start, Comparer<ParticleDraw>.Create((a, b) =>
+            Vector3.DistanceSquared(b.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Position, camPos))));
     }
 
     // Bounding sphere against the view pyramid, in camera space.
