@@ -50,6 +50,14 @@ public sealed class RenderFrame
     public List<UiCommand> Ui { get; } = new();
     public List<ParticleDraw> Particles { get; } = new();
 
+    /// <summary>Shadows of the main light this frame: none, hard or soft (the light's setting within the quality level).</summary>
+    public LightShadows Shadows { get; private set; }
+    public int ShadowResolution { get; private set; }
+    /// <summary>Shadows are cast inside a square of this half-size around <see cref="ShadowCentre"/>.</summary>
+    public float ShadowDistance { get; private set; }
+    public Vector3 ShadowCentre { get; private set; }
+    public List<MeshDraw> ShadowCasters { get; } = new();
+
     public void Build(GameRuntime runtime, int width, int height)
     {
         Width = Math.Max(1, width);
@@ -57,6 +65,8 @@ public sealed class RenderFrame
         Meshes.Clear();
         Ui.Clear();
         Particles.Clear();
+        ShadowCasters.Clear();
+        Shadows = LightShadows.None;
         Culled = 0;
         var scene = runtime.ActiveScene;
         SkyColor = RenderSettings.SkyFor(scene);
@@ -78,6 +88,15 @@ public sealed class RenderFrame
         {
             CollectMeshes(reg, cam);
             CollectParticles(reg, cam);
+            var quality = QualitySettings.For(runtime);
+            if (reg.MainLight is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
+            {
+                Shadows = sun.Shadows;
+                ShadowResolution = quality.ShadowResolution;
+                ShadowDistance = quality.ShadowDistance;
+                ShadowCentre = cam.Transform.Position + cam.Transform.Forward * (ShadowDistance * 0.5f);
+                CollectCasters(reg);
+            }
         }
         CollectUi(runtime);
     }
@@ -93,13 +112,7 @@ public sealed class RenderFrame
             if (!r.IsVisible) continue;
             var mesh = r.Mesh!;
             if (mesh.TriangleCount == 0) continue;
-            var t = r.Transform;
-            var scale = t.LossyScale;
-            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var (min, max) = mesh.Bounds;
-            var centre = Vector3.Transform((min + max) / 2f, world);
-            float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            float radius = (max - min).Length() / 2f * maxScale;
+            var (world, centre, radius) = Placement(r);
             var p = Vector3.Transform(centre, view);
             if (OutsideView(p, radius, tanH, tanV, near, far))
             {
@@ -108,6 +121,29 @@ public sealed class RenderFrame
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
         }
+    }
+
+    private void CollectCasters(RenderRegistry reg)
+    {
+        float reach = ShadowDistance * 1.5f;
+        foreach (var r in reg.Renderers)
+        {
+            if (!r.IsVisible || !r.CastShadows || r.Mesh!.TriangleCount == 0) continue;
+            var (world, centre, radius) = Placement(r);
+            if (Vector3.Distance(centre, ShadowCentre) - radius > reach) continue;
+            ShadowCasters.Add(new MeshDraw(r.Mesh, r.Material!, world, r));
+        }
+    }
+
+    private static (Matrix4x4 World, Vector3 Centre, float Radius) Placement(MeshRenderer r)
+    {
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        var (min, max) = r.Mesh!.Bounds;
+        var centre = Vector3.Transform((min + max) / 2f, world);
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (world, centre, (max - min).Length() / 2f * maxScale);
     }
 
     private void CollectParticles(RenderRegistry reg, Camera cam)
