@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Font font;
     private readonly bool fontLoaded;
     private bool disposed;
+    private readonly Func<string, float, float> measure;
 
     private sealed class GpuMesh
     {
@@ -72,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         (font, fontLoaded) = LoadFont();
+        measure = MeasureText;
     }
 
     public RenderStats LastFrame { get; private set; }
@@ -120,6 +122,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         ObjectDisposedException.ThrowIf(disposed, this);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         ScreenInfo.Of(runtime).Resize(w, h);
+        TextMetrics.Of(runtime).Measure = measure;
         frame.Build(runtime, w, h);
         FrameCount++;
         int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;

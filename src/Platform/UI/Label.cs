@@ -25,4 +25,10 @@ public sealed class Label : Graphic
 
     /// <summary>Extra space between lines, as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
+
+    /// <summary>In a vertical layout group, the label's box grows to the height its wrapped text needs.</summary>
+    public bool FitHeightToText { get; set; }
+
+    /// <summary>Height the text needs at a box width (canvas units).</summary>
+    public float PreferredHeight(float width) => TextMetrics.Current.PreferredHeight(this, width);
 }

@@ -4,8 +4,8 @@ using Empinada.Platform.Core;
 namespace Empinada.Platform.UI;
 
 /// <summary>
-/// Stacks the active children from the top, each as tall as its own size (SizeDelta.Y), stretched to the width when
-/// <see cref="ControlChildWidth"/> is set; with <see cref="FitHeight"/> the object's own height follows its children
+/// Stacks the active children from the top, each as tall as its own size (SizeDelta.Y, or its wrapped text for a
+/// label with <see cref="Label.FitHeightToText"/>), stretched to the width when <see cref="ControlChildWidth"/> is set; with <see cref="FitHeight"/> the object's own height follows its children
 /// (the content of a scroll view). Laid out before pointer handling and before drawing each frame.
 /// </summary>
 public sealed class VerticalLayoutGroup : Behaviour
@@ -20,6 +20,8 @@ public sealed class VerticalLayoutGroup : Behaviour
 
     public void Apply()
     {
+        var own = GetComponent<RectTransform>();
+        float innerWidth = own?.Canvas is { } canvas ? own.ComputeRect(canvas.CanvasRect, canvas).Width - PaddingLeft - PaddingRight : 0f;
         float y = PaddingTop;
         bool any = false;
         foreach (var child in Transform.Children)
@@ -28,6 +30,8 @@ public sealed class VerticalLayoutGroup : Behaviour
             if (any) y += Spacing;
             any = true;
             float h = rt.SizeDelta.Y;
+            if (ControlChildWidth && child.GameObject.GetComponent<Label>() is { FitHeightToText: true } label)
+                h = label.PreferredHeight(innerWidth);
             if (ControlChildWidth)
             {
                 rt.AnchorMin = new Vector2(0, 0);
@@ -42,7 +46,7 @@ public sealed class VerticalLayoutGroup : Behaviour
             rt.AnchoredPosition = new Vector2(PaddingLeft, y);
             y += h;
         }
-        if (FitHeight && GetComponent<RectTransform>() is { } own)
+        if (FitHeight && own is not null)
             own.SizeDelta = new Vector2(own.SizeDelta.X, y + PaddingBottom);
     }
 

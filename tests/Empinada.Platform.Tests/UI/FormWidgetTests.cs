@@ -223,4 +223,34 @@ public class FormWidgetTests
         renderer.Render(t.Host.Runtime);
         Assert.DoesNotContain(renderer.Frame.Ui, u => u.Source?.Name is "Overlay" or "Cima");
     }
+
+    [Fact]
+    public void Chat_lines_grow_to_their_wrapped_text_and_stack_below_each_other()
+    {
+        using var t = new TestHost();
+        ScrollRect chat = null!;
+        Label shortLine = null!, longLine = null!, after = null!;
+        t.Scene(_ =>
+        {
+            chat = Place(UiFactory.CreateScrollView(UiFactory.CreateCanvas().Transform, new Vector2(300, 200)), 0, 0, 300, 200);
+            Label Line(string text)
+            {
+                var l = UiFactory.CreateLabel(chat.Content!.Transform, text, 20, TextAlign.UpperLeft);
+                l.FitHeightToText = true;
+                return l;
+            }
+            shortLine = Line("Zé: oi");
+            longLine = Line("Motoca: alguém sabe onde fica a oficina perto da praça central da cidade?");
+            after = Line("Zé: sei");
+        });
+        t.Step();
+        var a = shortLine.RectTransform.Rect;
+        var b = longLine.RectTransform.Rect;
+        var c = after.RectTransform.Rect;
+        Assert.Equal(20f, a.Height, 3);
+        Assert.True(b.Height >= 20f * 2.15f, $"the long line is {b.Height} tall");
+        Assert.Equal(a.YMax + 4f, b.Y, 3);
+        Assert.Equal(b.YMax + 4f, c.Y, 3);
+        Assert.Equal(300f, b.Width, 3);
+    }
 }
