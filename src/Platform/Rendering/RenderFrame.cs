@@ -123,6 +123,31 @@ public sealed class RenderFrame
         }
     }
 
+    private void CollectWorldTexts(GameRuntime runtime, Camera cam)
+    {
+        var items = WorldText.Registry.Of(runtime).Items;
+        var list = new List<(float Depth, WorldText Item, Vector3 Screen)>();
+        foreach (var w in items)
+        {
+            if (!w.IsActiveAndEnabled || w.Text.Length == 0 || w.Color.W <= 0f) continue;
+            var p = cam.WorldToScreenPoint(w.Transform.Position, Width, Height);
+            if (p.Z < cam.NearClipPlane || p.Z > w.MaxDistance) continue;
+            list.Add((p.Z, w, p));
+        }
+        // Far ones first, so nearer plates cover them.
+        list.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        float pixelsPerMetreAtOne = Height / (2f * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f));
+        foreach (var (depth, w, p) in list)
+        {
+            float px = w.Height * pixelsPerMetreAtOne / depth;
+            if (px < 4f) continue;
+            float width = TextMetrics.Of(runtime).Measure(w.Text, px);
+            var box = new Rect(p.X - width / 2f - px * 0.3f, p.Y - px * 0.6f, width + px * 0.6f, px * 1.2f);
+            if (w.BackgroundColor.W > 0f) Ui.Add(new UiCommand(UiCommandKind.Rect, box, w.BackgroundColor, Uv: new Rect(0, 0, 1, 1)));
+            Ui.Add(new UiCommand(UiCommandKind.Text, box, w.Color, Text: w.Text, FontPixels: px, Align: TextAlign.MiddleCenter));
+        }
+    }
+
     private void CollectCasters(RenderRegistry reg)
     {
         float reach = ShadowDistance * 1.5f;
@@ -179,6 +204,7 @@ public sealed class RenderFrame
 
     private void CollectUi(GameRuntime runtime)
     {
+        if (Camera is { } cam) CollectWorldTexts(runtime, cam);
         var es = EventSystem.Of(runtime);
         es.ApplyLayout();
         foreach (var canvas in es.CanvasesInDrawOrder())

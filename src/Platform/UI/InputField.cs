@@ -14,7 +14,7 @@ public enum InputContentType
 /// characters, 0 for none), Backspace removes the last one, Enter or Escape or a click elsewhere ends the edit.
 /// The label shows the text (with a caret while editing); the placeholder shows while the text is empty.
 /// </summary>
-public sealed class InputField : Selectable, ISelectHandler
+public sealed class InputField : Selectable, ISelectHandler, ITextWidget
 {
     private string text = string.Empty;
     private float caretTime;

@@ -8,7 +8,7 @@ public enum TextAlign
 }
 
 /// <summary>A text label (UTF-8; Latin-1 letters such as "ã", "ç", "é" render). Font size is in canvas units.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ITextWidget
 {
     private string text = string.Empty;
 

@@ -229,6 +229,9 @@ public class WindowRenderingTests(WindowFixture window)
             var r = pillar.AddComponent<MeshRenderer>();
             r.Mesh = Mesh.Box(0.5f, 4f, 0.5f);
             r.Material = new Material("Pillar") { Color = new Vector4(0.9f, 0.9f, 0.9f, 1) };
+            var plate = new GameObject("Plate");
+            plate.Transform.Position = new Vector3(-2.5f, 2.5f, 0);
+            plate.AddComponent<WorldText>().Text = "Zé Motoca";
             var smoke = new GameObject("Smoke");
             smoke.Transform.Position = new Vector3(2.5f, 2f, 0);
             smoke.Transform.Rotation = Mathx.Euler(-90, 0, 0);
