@@ -41,6 +41,16 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    /// <summary>Contact notifications, delivered after the physics step to behaviours on the collider's object and on its rigid body's object.</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
+    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+
+    /// <summary>Trigger notifications with the other collider, delivered like the contact notifications.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnApplicationQuit() { }
 
     internal void InvokeAwake() => Awake();
