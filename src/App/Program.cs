@@ -1,1 +1,9 @@
-namespace Empinada.App; internal static class Program { private static int Main(string[] args) => 0; }
+using Empinada.Game.Scenes;
+using Empinada.Platform.Hosting;
+
+namespace Empinada.App;
+
+internal static class Program
+{
+    private static int Main(string[] args) => AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First);
+}

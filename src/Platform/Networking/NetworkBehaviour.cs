@@ -54,14 +54,19 @@ public abstract class NetworkBehaviour : Behaviour
     public IReadOnlyList<ServerRpcDeclaration> ServerRpcs => serverRpcs;
 
     /// <summary>Runs when the network object is spawned (after Awake when it is spawned live).</summary>
-    protected internal virtual void OnNetworkSpawn() { }
+    protected virtual void OnNetworkSpawn() { }
 
     /// <summary>Runs when the network object is despawned, or destroyed while spawned.</summary>
-    protected internal virtual void OnNetworkDespawn() { }
+    protected virtual void OnNetworkDespawn() { }
 
-    protected internal virtual void OnGainedOwnership() { }
+    protected virtual void OnGainedOwnership() { }
 
-    protected internal virtual void OnLostOwnership() { }
+    protected virtual void OnLostOwnership() { }
+
+    internal void InvokeNetworkSpawn() => OnNetworkSpawn();
+    internal void InvokeNetworkDespawn() => OnNetworkDespawn();
+    internal void InvokeGainedOwnership() => OnGainedOwnership();
+    internal void InvokeLostOwnership() => OnLostOwnership();
 
     protected internal sealed override void OnAttachedToScene() => BindVariables();
 

@@ -187,7 +187,7 @@ public sealed class NetworkManager : IDisposable
         {
             b.BindVariables();
             b.SpawnNotified = true;
-            Safe(b.OnNetworkSpawn);
+            Safe(b.InvokeNetworkSpawn);
         }
     }
 
@@ -219,7 +219,7 @@ public sealed class NetworkManager : IDisposable
         {
             if (!b.SpawnNotified) continue;
             b.SpawnNotified = false;
-            Safe(b.OnNetworkDespawn);
+            Safe(b.InvokeNetworkDespawn);
         }
         obj.NetworkObjectId = 0;
     }
@@ -242,8 +242,8 @@ public sealed class NetworkManager : IDisposable
         }
         foreach (var b in obj.Behaviours)
         {
-            if (old == LocalClientId) Safe(b.OnLostOwnership);
-            if (newOwner == LocalClientId) Safe(b.OnGainedOwnership);
+            if (old == LocalClientId) Safe(b.InvokeLostOwnership);
+            if (newOwner == LocalClientId) Safe(b.InvokeGainedOwnership);
         }
     }
 

@@ -46,7 +46,8 @@ public sealed class Canvas : Behaviour
         if (GameRuntime.Current is not { } runtime) return;
         EventSystem.Of(runtime).AddCanvas(this);
         registered = true;
-        GameObject.Scene?.GetSystem<UiFrameHook>();
+        // The hook lives in the scene kept across loads, so canvases carried over keep getting pointer input.
+        runtime.PersistentScene.GetSystem<UiFrameHook>();
     }
 
     protected override void OnDisable()

@@ -45,6 +45,14 @@ public sealed class EventSystem
         return list;
     }
 
+    /// <summary>The visible graphics of one canvas in draw order.</summary>
+    public static List<Graphic> GraphicsOf(Canvas canvas)
+    {
+        var list = new List<Graphic>();
+        Collect(canvas.GameObject, list);
+        return list;
+    }
+
     private static void Collect(GameObject go, List<Graphic> into)
     {
         if (!go.ActiveInHierarchy) return;

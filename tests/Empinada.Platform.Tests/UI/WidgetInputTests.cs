@@ -143,7 +143,7 @@ public class WidgetInputTests
             canvas = UiFactory.CreateCanvas();
             box = UiFactory.CreateRect("Box", canvas.Transform).Anchor(RectTransform.BottomRight, new Vector2(-10, -10), new Vector2(100, 50));
         });
-        Rendering.ScreenInfo.Of(t.Host.Runtime).Resize(w, h);
+        Empinada.Platform.Rendering.ScreenInfo.Of(t.Host.Runtime).Resize(w, h);
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         var r = box.ScreenRect;
         Assert.Equal(w - 10 * scale, r.XMax, 2);
@@ -173,5 +173,30 @@ public class WidgetInputTests
         Assert.Equal(new Rect(0, 0, 0.25f, 1), uv);
         bar.FillOrigin = FillOrigin.Right;
         Assert.Equal(new Rect(380, 120, 90, 140), bar.Visible(bar.RectTransform.ScreenRect).Box);
+    }
+
+    [Fact]
+    public void Canvas_kept_across_scene_loads_still_takes_clicks_in_a_scene_without_interface()
+    {
+        Button kept = null!;
+        var scenes = new[]
+        {
+            new SceneDefinition("Menu", _ =>
+            {
+                kept = ButtonAt(new Vector2(10, 10), new Vector2(100, 50)).Button;
+            }),
+            new SceneDefinition("Empty", _ => { }),
+        };
+        using var t = new TestHost(scenes);
+        t.Host.Load("Menu");
+        EngineObject.DontDestroyOnLoad(kept.GameObject);
+        SceneManager.LoadScene("Empty");
+        t.Step();
+        Assert.Equal("Empty", t.Host.ActiveScene.Name);
+        int clicks = 0;
+        kept.Clicked += () => clicks++;
+        t.Host.Input.Click(new Vector2(20, 20));
+        t.Step(3);
+        Assert.Equal(1, clicks);
     }
 }

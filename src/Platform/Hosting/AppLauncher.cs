@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Hosting;
+
+/// <summary>The game executable's start: reads the command line, sets up the log and runs the window or headless host.</summary>
+public static class AppLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
+        TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine($"empinada: {error}");
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        FileLogSink fileLog;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            fileLog = new FileLogSink(Path.Combine(dataDir, "player.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"empinada: não foi possível usar a pasta de dados {dataDir}: {e.Message}");
+            return ExitFailure;
+        }
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        Log.AddSink(fileLog);
+        try
+        {
+            Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
+            var scene = options.Scene ?? firstScene;
+            if (!buildList.Any(d => d.Name == scene))
+            {
+                Log.Error($"A cena '{scene}' não está na lista de cenas do jogo.");
+                return ExitUsage;
+            }
+            return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+        }
+    }
+
+    private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
+    {
+        using var host = new RealtimeHost(dataDir, buildList);
+        using var signals = StopOnSignals(host.RequestStop);
+        host.Runtime.LoadNow(scene);
+        host.Run(o.Frames);
+        Log.Message($"Fim após {host.Frames} quadros.");
+        return ExitOk;
+    }
+
+    private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
+    {
+        using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
+        if (!host.Open()) return ExitFailure;
+        using var signals = StopOnSignals(host.RequestStop);
+        host.Load(scene);
+        int? limit = o.Screenshot is not null ? o.AfterFrames : o.Frames;
+        int frames = 0;
+        while ((limit is null || frames < limit) && host.Frame()) frames++;
+        int code = ExitOk;
+        if (o.Screenshot is not null)
+        {
+            try
+            {
+                host.SaveScreenshot(o.Screenshot);
+                Log.Message($"Captura salva em {Path.GetFullPath(o.Screenshot)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Não foi possível salvar a captura {o.Screenshot}: {e.Message}");
+                code = ExitFailure;
+            }
+        }
+        host.Close();
+        return code;
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the game cleanly (quit notifications and saved preferences) instead of killing it.</summary>
+    private static IDisposable StopOnSignals(Action stop)
+    {
+        var regs = new List<IDisposable>();
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    stop();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform has every signal; Ctrl+C still ends the process there.
+            }
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in items) r.Dispose();
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Empinada.Platform.Hosting;
+
+/// <summary>The options of the game's command line.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>Stop after this many frames (scripted runs); null runs until quit.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Window runs: save a PNG of the frame after <see cref="AfterFrames"/> frames, then quit.</summary>
+    public string? Screenshot { get; init; }
+    public int AfterFrames { get; init; } = 60;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>The scene to start in instead of the first one of the build list.</summary>
+    public string? Scene { get; init; }
+
+    public const string Usage = """
+        Usage: empinada [options]
+
+          --headless           run the game without a window (60 frames a second on the real clock, until it quits)
+          --data-dir DIR       keep preferences, player.log and files in DIR (default: $XDG_DATA_HOME/Empinada,
+                               or ~/.local/share/Empinada)
+          --scene NAME         start in the named scene instead of the first one
+          --frames N           stop after N frames
+          --screenshot FILE    (window) save a PNG of the window after --after-frames frames, then quit
+          --after-frames N     frames before the screenshot (default 60)
+          --size WxH           window size in pixels (default 1280x720)
+          --help               show this list
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null with the reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new CommandLine();
+        error = string.Empty;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { DataDir = dir };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    o = o with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!PositiveInt(Value(), out var frames)) { error = "--frames needs a whole number above 0"; return null; }
+                    o = o with { Frames = frames };
+                    break;
+                case "--after-frames":
+                    if (!PositiveInt(Value(), out var after)) { error = "--after-frames needs a whole number above 0"; return null; }
+                    o = o with { AfterFrames = after };
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--screenshot needs a file name"; return null; }
+                    o = o with { Screenshot = file };
+                    break;
+                case "--size":
+                    var size = Value()?.Split('x', 'X');
+                    if (size is not { Length: 2 } || !PositiveInt(size[0], out var w) || !PositiveInt(size[1], out var h) || w > 16384 || h > 16384)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example 1280x720";
+                        return null;
+                    }
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+        {
+            error = "--screenshot needs the window (it cannot be used with --headless)";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool PositiveInt(string? s, out int value)
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+}

@@ -1,0 +1,193 @@
+using Empinada.Platform.Core;
+using Empinada.Platform.Rendering;
+using Raylib_cs;
+
+namespace Empinada.Platform.Hosting;
+
+public sealed class DesktopHostOptions
+{
+    public required string DataPath { get; init; }
+    public IEnumerable<SceneDefinition>? BuildList { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Empinada";
+    public bool Resizable { get; init; } = true;
+    public IUrlOpener? UrlOpener { get; init; }
+}
+
+/// <summary>
+/// Runs the game in a window: each frame reads the devices, steps the runtime with the real frame time, draws on the
+/// runtime's render step and reports focus changes. It stops when the window is closed or the game quits. raylib
+/// allows one window per process, so only one desktop host may be open at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static DesktopHost? open;
+    private RaylibRenderer? renderer;
+    private int appliedFrameRate = int.MinValue;
+    private bool shutDown;
+    private volatile bool stopRequested;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        Options = options;
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataPath = options.DataPath,
+            InputBackend = new RaylibInput(),
+            UrlOpener = options.UrlOpener,
+            Headless = false,
+        });
+        if (options.BuildList is not null) Runtime.SetBuildList(options.BuildList);
+        Runtime.Render += OnRender;
+    }
+
+    public DesktopHostOptions Options { get; }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>The window's renderer; null until <see cref="Open"/> succeeded.</summary>
+    public RaylibRenderer? Renderer => renderer;
+
+    public bool IsOpen => renderer is not null;
+
+    /// <summary>Whether a window can be shown at all (a display server, or a desktop OS).</summary>
+    public static bool DisplayAvailable =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; false (with the reason in the log) when there is no display or no OpenGL 3.3.</summary>
+    public bool Open()
+    {
+        if (IsOpen) return true;
+        if (open is not null) throw new InvalidOperationException("another game window is already open in this process");
+        if (!DisplayAvailable)
+        {
+            Log.Error("Não foi possível abrir a janela: nenhum monitor disponível (DISPLAY não definido).");
+            return false;
+        }
+        RaylibLog.Install();
+        ConfigFlags flags = 0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Não foi possível abrir a janela do jogo.");
+            return false;
+        }
+        // Escape belongs to the game (it quits from the menu, pauses in play).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            renderer = new RaylibRenderer();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"Não foi possível iniciar o desenho: {e.Message}");
+            Raylib.CloseWindow();
+            return false;
+        }
+        open = this;
+        ApplyFrameRate();
+        ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>Loads a scene of the build list as the first scene.</summary>
+    public void Load(string sceneName) => Runtime.LoadNow(sceneName);
+
+    /// <summary>Builds a one-off scene from code and makes it the active scene.</summary>
+    public Scene LoadScene(string name, Action<Scene> build)
+    {
+        Runtime.LoadNow(new SceneDefinition(name, build), -1);
+        return Runtime.ActiveScene;
+    }
+
+    /// <summary>True once the window was closed or the game asked to quit.</summary>
+    public bool ShouldStop => shutDown || stopRequested || Runtime.QuitRequested || (IsOpen && Raylib.WindowShouldClose());
+
+    /// <summary>Asks the host to stop after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>Runs one frame (with the measured frame time, or a given one); false when the host should stop.</summary>
+    public bool Frame(float? frameTime = null)
+    {
+        if (!IsOpen) throw new InvalidOperationException("the window is not open");
+        if (ShouldStop) return false;
+        ApplyFrameRate();
+        ReportFocus();
+        Runtime.Tick(frameTime ?? Raylib.GetFrameTime());
+        return !ShouldStop;
+    }
+
+    /// <summary>Runs frames until the window closes or the game quits (or a frame budget runs out), then shuts down.</summary>
+    public void Run(int maxFrames = -1, Action<int>? afterFrame = null)
+    {
+        for (int i = 0; maxFrames < 0 || i < maxFrames; i++)
+        {
+            if (!Frame()) break;
+            afterFrame?.Invoke(i + 1);
+        }
+        Close();
+    }
+
+    /// <summary>Draws the current state once more (without stepping the game) and returns the picture.</summary>
+    public Texture Screenshot()
+    {
+        if (renderer is null) throw new InvalidOperationException("the window is not open");
+        renderer.CaptureNextFrame = true;
+        renderer.Render(Runtime);
+        return renderer.Captured!;
+    }
+
+    /// <summary>Saves <see cref="Screenshot"/> as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        Screenshot().SavePng(path);
+    }
+
+    private bool everFocused;
+
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        // Without a window manager (a virtual X screen) the window is never focused; that is not a focus loss.
+        if (everFocused) Runtime.SetFocus(focused);
+    }
+
+    private void OnRender() => renderer?.Render(Runtime);
+
+    private void ApplyFrameRate()
+    {
+        int fps = Runtime.TargetFrameRate;
+        if (fps == appliedFrameRate) return;
+        appliedFrameRate = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    /// <summary>Runs the quit notifications, then closes the window.</summary>
+    public void Close()
+    {
+        if (!shutDown)
+        {
+            shutDown = true;
+            Runtime.Shutdown();
+        }
+        if (renderer is null) return;
+        renderer.Dispose();
+        renderer = null;
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        Runtime.Dispose();
+    }
+}

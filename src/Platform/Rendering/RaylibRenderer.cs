@@ -1,0 +1,374 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Empinada.Platform.Rendering;
+
+/// <summary>
+/// Draws frames into the open raylib window. The game's world is left-handed (+Z forward); OpenGL is right-handed, so
+/// every position, direction and model matrix is mirrored in Z on the way in and triangle winding is reversed at
+/// upload: the picture is the same as the game's view (a camera looking along +Z sees +X on the right).
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private const int EvictAfterFrames = 600;
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly RenderFrame frame = new();
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Shader shader;
+    private readonly int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locUvScale, locUvOffset;
+    private RlMaterial material;
+    private readonly Texture2D white;
+    private readonly Font font;
+    private readonly bool fontLoaded;
+    private bool disposed;
+
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public long LastUsed;
+        public readonly List<RlMesh> Chunks = new();
+    }
+
+    private sealed class GpuTexture
+    {
+        public int Version;
+        public long LastUsed;
+        public Texture2D Handle;
+        public int Width, Height;
+        public bool Smooth;
+    }
+
+    /// <summary>Needs an open window (the OpenGL context).</summary>
+    public RaylibRenderer()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the renderer needs an open window");
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the surface shader did not compile (OpenGL 3.3 needed)");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locUvScale = Raylib.GetShaderLocation(shader, "uvScale");
+        locUvOffset = Raylib.GetShaderLocation(shader, "uvOffset");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var img = Raylib.GenImageColor(1, 1, RlColor.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        (font, fontLoaded) = LoadFont();
+    }
+
+    public RenderStats LastFrame { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Set to capture the next rendered frame into <see cref="Captured"/>.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>The last captured frame (RGBA, rows from the top).</summary>
+    public Texture? Captured { get; private set; }
+
+    /// <summary>The font is a system TrueType font when one is found, otherwise raylib's built-in bitmap font.</summary>
+    public bool UsesSystemFont => fontLoaded;
+
+    private static readonly string[] FontPaths =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private static (Font, bool) LoadFont()
+    {
+        // Latin-1 plus the typographic marks Portuguese texts use.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat([0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x20AC]).ToArray();
+        foreach (var path in FontPaths)
+        {
+            if (!File.Exists(path)) continue;
+            var f = Raylib.LoadFontEx(path, 48, codepoints, codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
+            Raylib.GenTextureMipmaps(&f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            return (f, true);
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public void Render(GameRuntime runtime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        ScreenInfo.Of(runtime).Resize(w, h);
+        frame.Build(runtime, w, h);
+        FrameCount++;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
+        if (frame.Camera is { } cam) Draw3D(cam);
+        foreach (var c in frame.Ui) DrawUi(c);
+        Rlgl.DrawRenderBatchActive();
+        if (CaptureNextFrame)
+        {
+            CaptureNextFrame = false;
+            Captured = ReadScreen();
+        }
+        Raylib.EndDrawing();
+        LastFrame = NullRenderer.Stats(frame);
+        if (FrameCount % 120 == 0) Evict();
+    }
+
+    private void Draw3D(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var view = new Camera3D
+        {
+            Position = MirrorV(pos),
+            Target = MirrorV(pos + t.Forward),
+            Up = MirrorV(t.Up),
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(1e-3f, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1e-3f, cam.FarClipPlane));
+        Raylib.BeginMode3D(view);
+        var lightDir = MirrorV(frame.LightDirection);
+        SetVec3(locLightDir, lightDir);
+        SetVec3(locLightColor, frame.LightColor);
+        SetVec3(locAmbient, frame.Ambient);
+        foreach (var d in frame.Meshes) DrawMesh(d);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMesh(MeshDraw d)
+    {
+        var gpu = Upload(d.Mesh);
+        if (gpu.Chunks.Count == 0) return;
+        var m = d.Material;
+        var tex = m.MainTexture is { } texture ? Upload(texture) : white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
+        SetVec3(locEmission, m.EffectiveEmission);
+        int unlit = m.Unlit ? 1 : 0;
+        Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Int);
+        var scale = m.TextureScale;
+        var offset = m.TextureOffset;
+        Raylib.SetShaderValue(shader, locUvScale, &scale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locUvOffset, &offset, ShaderUniformDataType.Vec2);
+        var model = Matrix4x4.Transpose(d.World * Mirror);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        foreach (var chunk in gpu.Chunks) Raylib.DrawMesh(chunk, material, model);
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 MirrorV(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        {
+            gpu.LastUsed = FrameCount;
+            return gpu;
+        }
+        if (gpu is not null) Unload(gpu);
+        gpu = new GpuMesh { Version = mesh.Version, LastUsed = FrameCount };
+        meshes[mesh] = gpu;
+        try
+        {
+            mesh.Validate();
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"Malha não desenhada: {e.Message}");
+            return gpu;
+        }
+        foreach (var (verts, tris) in MeshChunks.Split(mesh)) gpu.Chunks.Add(UploadChunk(mesh, verts, tris));
+        return gpu;
+    }
+
+    private static RlMesh UploadChunk(Mesh src, int[] vertexMap, int[] triangles)
+    {
+        var m = new RlMesh(vertexMap.Length, triangles.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var normals = src.Normals;
+        var uvs = src.Uv;
+        for (int i = 0; i < vertexMap.Length; i++)
+        {
+            int s = vertexMap[i];
+            pos[i] = src.Vertices[s];
+            nrm[i] = normals.Length > 0 ? normals[s] : Vector3.UnitY;
+            var t = uvs.Length > 0 ? uvs[s] : Vector2.Zero;
+            uv[i] = new Vector2(t.X, 1f - t.Y);
+        }
+        if (src.Colors is { } colors)
+        {
+            m.AllocColors();
+            var col = m.ColorsAs<RlColor>();
+            for (int i = 0; i < vertexMap.Length; i++) col[i] = ToColor(colors[vertexMap[i]]);
+        }
+        var idx = m.IndicesAs<ushort>();
+        // Reversed winding: the mirror into OpenGL's axes keeps the picture, and OpenGL's front faces wind the other way.
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            idx[i] = (ushort)triangles[i];
+            idx[i + 1] = (ushort)triangles[i + 2];
+            idx[i + 2] = (ushort)triangles[i + 1];
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version && gpu.Width == texture.Width
+            && gpu.Height == texture.Height && gpu.Smooth == texture.Smooth)
+        {
+            gpu.LastUsed = FrameCount;
+            return gpu.Handle;
+        }
+        if (gpu is not null) Raylib.UnloadTexture(gpu.Handle);
+        Texture2D handle;
+        fixed (byte* p = texture.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            handle = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        textures[texture] = new GpuTexture
+        {
+            Version = texture.Version, LastUsed = FrameCount, Handle = handle, Width = texture.Width, Height = texture.Height, Smooth = texture.Smooth,
+        };
+        return handle;
+    }
+
+    // ---- interface ----
+
+    private void DrawUi(UiCommand c)
+    {
+        if (c.Kind == UiCommandKind.Rect)
+        {
+            var dest = new Rectangle(c.Box.X, c.Box.Y, c.Box.Width, c.Box.Height);
+            if (c.Texture is { } t)
+            {
+                var tex = Upload(t);
+                var src = new Rectangle(c.Uv.X * t.Width, c.Uv.Y * t.Height, c.Uv.Width * t.Width, c.Uv.Height * t.Height);
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, ToColor(c.Color));
+            }
+            else Raylib.DrawRectangleRec(dest, ToColor(c.Color));
+            return;
+        }
+        DrawText(c);
+    }
+
+    private float Spacing(float size) => fontLoaded ? 0f : size / 10f;
+
+    /// <summary>Width of a line of text in pixels at a font size.</summary>
+    public float MeasureText(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size)).X;
+
+    private void DrawText(UiCommand c)
+    {
+        float size = c.FontPixels;
+        var lines = TextLayout.Lines(c.Text!, c.Wrap ? c.Box.Width : float.PositiveInfinity, s => MeasureText(s, size));
+        float lineHeight = size * (1f + c.LineSpacing);
+        float total = lines.Count * lineHeight - size * c.LineSpacing;
+        int row = (int)c.Align / 3, col = (int)c.Align % 3;
+        float y = row switch
+        {
+            0 => c.Box.Y,
+            1 => c.Box.Y + (c.Box.Height - total) / 2f,
+            _ => c.Box.YMax - total,
+        };
+        var color = ToColor(c.Color);
+        foreach (var line in lines)
+        {
+            float w = MeasureText(line, size);
+            float x = col switch
+            {
+                0 => c.Box.X,
+                1 => c.Box.X + (c.Box.Width - w) / 2f,
+                _ => c.Box.XMax - w,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), color);
+            y += lineHeight;
+        }
+    }
+
+    // ---- capture and housekeeping ----
+
+    private static Texture ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            return new Texture(img.Width, img.Height, new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), "Screenshot");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void Evict()
+    {
+        foreach (var (mesh, gpu) in meshes.ToArray())
+        {
+            if (FrameCount - gpu.LastUsed < EvictAfterFrames) continue;
+            Unload(gpu);
+            meshes.Remove(mesh);
+        }
+        foreach (var (tex, gpu) in textures.ToArray())
+        {
+            if (FrameCount - gpu.LastUsed < EvictAfterFrames) continue;
+            Raylib.UnloadTexture(gpu.Handle);
+            textures.Remove(tex);
+        }
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
+        gpu.Chunks.Clear();
+    }
+
+    internal int UploadedMeshes => meshes.Count;
+
+    private static RlColor ToColor(Vector4 c) => new(
+        (byte)MathF.Round(Mathx.Clamp01(c.X) * 255f), (byte)MathF.Round(Mathx.Clamp01(c.Y) * 255f),
+        (byte)MathF.Round(Mathx.Clamp01(c.Z) * 255f), (byte)MathF.Round(Mathx.Clamp01(c.W) * 255f));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var gpu in meshes.Values) Unload(gpu);
+        meshes.Clear();
+        foreach (var gpu in textures.Values) Raylib.UnloadTexture(gpu.Handle);
+        textures.Clear();
+        Raylib.UnloadTexture(white);
+        if (fontLoaded) Raylib.UnloadFont(font);
+        // The default material's texture is raylib's own; only the shader is ours.
+        Raylib.UnloadShader(shader);
+        Raylib.MemFree(material.Maps);
+    }
+}

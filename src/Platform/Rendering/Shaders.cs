@@ -1,0 +1,53 @@
+namespace Empinada.Platform.Rendering;
+
+/// <summary>The lit surface shader: base colour × texture × vertex colour, lambert from one directional light plus ambient, emission added.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec2 uvScale;
+        uniform vec2 uvOffset;
+        out vec4 finalColor;
+        void main()
+        {
+            // Texture coordinates arrive flipped (v from the top); scale and offset apply with v from the bottom.
+            vec2 uv = vec2(fragTexCoord.x * uvScale.x + uvOffset.x, 1.0 - ((1.0 - fragTexCoord.y) * uvScale.y + uvOffset.y));
+            vec4 base = texture(texture0, uv) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = unlit == 1 ? base.rgb : base.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(lit + emission, base.a);
+        }
+        """;
+}
