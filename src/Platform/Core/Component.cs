@@ -47,6 +47,9 @@ public abstract class Component : EngineObject
     /// <summary>Called when the object becomes active or inactive in the hierarchy (components that are not behaviours).</summary>
     protected internal virtual void OnHierarchyActiveChanged(bool active) { }
 
+    /// <summary>Called on every component of an object tree that is being destroyed, before any of it is disabled or destroyed.</summary>
+    protected internal virtual void OnTreeDestroying() { }
+
     /// <summary>Called when the component leaves its scene for good.</summary>
     protected internal virtual void OnDetachedFromScene() { }
 

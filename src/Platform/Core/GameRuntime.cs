@@ -9,7 +9,8 @@ public sealed class RuntimeOptions
     public IInputBackend? InputBackend { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public bool Headless { get; init; } = true;
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.Reachable;
+    /// <summary>A fixed answer for tests; null asks the machine's network interfaces.</summary>
+    public NetworkReachability? Reachability { get; init; }
     /// <summary>At most this many fixed steps run in one frame; the rest of the time is dropped and the frame counts as slow.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
 }
@@ -40,7 +41,7 @@ public sealed class GameRuntime : IDisposable
         Input = new InputState(options.InputBackend ?? new VirtualInput());
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener();
         IsHeadless = options.Headless;
-        Reachability = options.Reachability;
+        reachabilityOverride = options.Reachability;
         Routines = new RoutineScheduler(this);
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
         Current = this;
@@ -57,7 +58,43 @@ public sealed class GameRuntime : IDisposable
     public IUrlOpener UrlOpener { get; set; }
     public string DataPath { get; }
     public bool IsHeadless { get; }
-    public NetworkReachability Reachability { get; set; }
+    private NetworkReachability? reachabilityOverride;
+    private NetworkReachability probed;
+    private double probedAt = double.NegativeInfinity;
+
+    /// <summary>Whether a network other than loopback is up; set it to fix the answer (tests), or leave it probed.</summary>
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            if (reachabilityOverride is { } fixedAnswer) return fixedAnswer;
+            // Asking the interfaces costs a system call; once a second is often enough.
+            if (Clock.UnscaledTime - probedAt >= 1.0 || probedAt == double.NegativeInfinity)
+            {
+                probedAt = Clock.UnscaledTime;
+                probed = ProbeNetwork();
+            }
+            return probed;
+        }
+        set => reachabilityOverride = value;
+    }
+
+    private static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                    && nic.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+                    return NetworkReachability.Reachable;
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
