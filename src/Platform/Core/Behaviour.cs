@@ -43,14 +43,14 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
     /// <summary>Contact notifications, delivered after the physics step to behaviours on the collider's object and on its rigid body's object.</summary>
-    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
-    protected internal virtual void OnCollisionStay(Physics.Collision collision) { }
-    protected internal virtual void OnCollisionExit(Physics.Collision collision) { }
+    protected virtual void OnCollisionEnter(Physics.Collision collision) { }
+    protected virtual void OnCollisionStay(Physics.Collision collision) { }
+    protected virtual void OnCollisionExit(Physics.Collision collision) { }
 
     /// <summary>Trigger notifications with the other collider, delivered like the contact notifications.</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
-    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
-    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+    protected virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected virtual void OnTriggerStay(Physics.Collider other) { }
+    protected virtual void OnTriggerExit(Physics.Collider other) { }
     protected internal virtual void OnApplicationQuit() { }
 
     internal void InvokeAwake() => Awake();
@@ -61,6 +61,8 @@ public abstract class Behaviour : Component
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeOnDisable() => OnDisable();
     internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeCollision(int phase, Physics.Collision c) { if (phase == 0) OnCollisionEnter(c); else if (phase == 1) OnCollisionStay(c); else OnCollisionExit(c); }
+    internal void InvokeTrigger(int phase, Physics.Collider c) { if (phase == 0) OnTriggerEnter(c); else if (phase == 1) OnTriggerStay(c); else OnTriggerExit(c); }
 
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine)

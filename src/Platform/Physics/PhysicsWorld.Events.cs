@@ -136,13 +136,13 @@ public sealed partial class PhysicsWorld
             {
                 if (enter)
                 {
-                    Deliver(a, x => x.OnCollisionEnter(forA));
-                    Deliver(b, x => x.OnCollisionEnter(forB));
+                    Deliver(a, x => x.InvokeCollision(0, forA));
+                    Deliver(b, x => x.InvokeCollision(0, forB));
                 }
                 else
                 {
-                    Deliver(a, x => x.OnCollisionStay(forA));
-                    Deliver(b, x => x.OnCollisionStay(forB));
+                    Deliver(a, x => x.InvokeCollision(1, forA));
+                    Deliver(b, x => x.InvokeCollision(1, forB));
                 }
             }
         }
@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
             var (a, b) = key;
             var forA = new Collision(b, a, Vector3.Zero, [], Vector3.Zero);
             var forB = new Collision(a, b, Vector3.Zero, [], Vector3.Zero);
-            if (!a.IsDestroyed) Deliver(a, x => x.OnCollisionExit(forA));
-            if (!b.IsDestroyed) Deliver(b, x => x.OnCollisionExit(forB));
+            if (!a.IsDestroyed) Deliver(a, x => x.InvokeCollision(2, forA));
+            if (!b.IsDestroyed) Deliver(b, x => x.InvokeCollision(2, forB));
         }
     }
 
@@ -201,11 +201,18 @@ public sealed partial class PhysicsWorld
             forBPoints[i] = points[i] with { Normal = aIsBody1 ? -toward1 : toward1 };
         }
         var impulseToward1 = nAvg * sign * MathF.Abs(impulse);
-        var va = aIsBody1 ? velocityA : velocityB;
-        var vb = aIsBody1 ? velocityB : velocityA;
+        // Relative velocity as it was when the bodies met: from the velocities before the step.
+        var va = PointVelocityBefore(ca, mid);
+        var vb = PointVelocityBefore(cb, mid);
         var forA = new Collision(cb, ca, vb - va, forAPoints, aIsBody1 ? impulseToward1 : -impulseToward1);
         var forB = new Collision(ca, cb, va - vb, forBPoints, aIsBody1 ? -impulseToward1 : impulseToward1);
         return (forA, forB);
+    }
+
+    private static Vector3 PointVelocityBefore(Collider c, Vector3 point)
+    {
+        if (c.Owner is not { Body: { } body } rb) return Vector3.Zero;
+        return rb.VelocityBeforeStep + Vector3.Cross(rb.AngularVelocityBeforeStep, point - body.Position.ToNumerics());
     }
 
     // ---- triggers ----
@@ -218,20 +225,20 @@ public sealed partial class PhysicsWorld
             bool enter = !triggersBefore.Contains((a, b));
             if (enter)
             {
-                Deliver(a, x => x.OnTriggerEnter(b));
-                Deliver(b, x => x.OnTriggerEnter(a));
+                Deliver(a, x => x.InvokeTrigger(0, b));
+                Deliver(b, x => x.InvokeTrigger(0, a));
             }
             else
             {
-                Deliver(a, x => x.OnTriggerStay(b));
-                Deliver(b, x => x.OnTriggerStay(a));
+                Deliver(a, x => x.InvokeTrigger(1, b));
+                Deliver(b, x => x.InvokeTrigger(1, a));
             }
         }
         foreach (var (a, b) in triggersBefore)
         {
             if (triggersNow.Contains((a, b))) continue;
-            if (!a.IsDestroyed) Deliver(a, x => x.OnTriggerExit(b));
-            if (!b.IsDestroyed) Deliver(b, x => x.OnTriggerExit(a));
+            if (!a.IsDestroyed) Deliver(a, x => x.InvokeTrigger(2, b));
+            if (!b.IsDestroyed) Deliver(b, x => x.InvokeTrigger(2, a));
         }
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             if (c.Shape is not null) UnregisterShape(c.Shape);
             c.Shape = null;
             c.Owner = null;
+            c.StaticVersion = int.MinValue;
         }
         rb.Colliders.Clear();
         world.Remove(body);
@@ -138,6 +139,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void DetachCollider(Collider c)
     {
+        c.StaticVersion = int.MinValue;
         if (c.Owner is not null)
         {
             c.Owner.Colliders.Remove(c);
@@ -361,6 +363,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             c.StaticBody.Orientation = c.Transform.Rotation.ToJitter();
         }
         PrepareJoints(dt);
+        foreach (var rb in bodies)
+        {
+            rb.VelocityBeforeStep = rb.Body!.Velocity.ToNumerics();
+            rb.AngularVelocityBeforeStep = rb.Body.AngularVelocity.ToNumerics();
+        }
         triggersNow.Clear();
         world.Step(dt, false);
         StepCount++;
@@ -478,7 +485,23 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         data.Position += worldShift;
         // The centre of mass moves, the material moves on: keep the velocity of the material at the old origin.
         data.Velocity += JVector.Cross(data.AngularVelocity, worldShift);
+        // Cached contact points are stored relative to the body's origin: keep them on the same world points.
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            bool first = cd.Body1 == body.Handle;
+            ShiftContact(ref cd.Contact0, first, worldShift);
+            ShiftContact(ref cd.Contact1, first, worldShift);
+            ShiftContact(ref cd.Contact2, first, worldShift);
+            ShiftContact(ref cd.Contact3, first, worldShift);
+        }
         foreach (var j in joints) j.Solver?.OnBodyShifted(rb, delta);
+    }
+
+    private static void ShiftContact(ref ContactData.Contact c, bool first, JVector shift)
+    {
+        if (first) c.RelativePosition1 -= shift;
+        else c.RelativePosition2 -= shift;
     }
 
     private static MotionAxes AllowedMotion(RigidbodyConstraints c)

@@ -44,6 +44,7 @@ public sealed class Rigidbody : Component
     [NotCopied] internal Vector3? PendingMovePosition;
     [NotCopied] internal Quaternion? PendingMoveRotation;
     [NotCopied] internal float DampingStep = -1f;
+    [NotCopied] internal Vector3 VelocityBeforeStep, AngularVelocityBeforeStep;
     [NotCopied] internal (Vector3 Position, Quaternion Rotation)? KinematicTarget;
 
     /// <summary>Mass in kilograms (above zero). Inertia keeps the colliders' proportions.</summary>

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.Physics;
+using Empinada.TestSupport;
+using Xunit;
+
+namespace Empinada.Platform.Tests.Physics;
+
+public sealed class JointTests
+{
+    private const float Step = 0.02f;
+
+    /// <summary>A kinematic frame with a wheel hung below it on a joint: locked or sprung along y, free about x.</summary>
+    private static (GameObject Root, Rigidbody Frame, Rigidbody Wheel, ConfigurableJoint Joint) Rig(bool template, float spring)
+    {
+        var root = template ? GameObject.CreateTemplate("rig") : new GameObject("rig");
+        var frame = new GameObject("frame");
+        frame.Transform.SetParent(root.Transform, false);
+        frame.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 1.5f);
+        var frameBody = frame.AddComponent<Rigidbody>();
+        frameBody.IsKinematic = true;
+        frameBody.Mass = 50f;
+        var wheel = new GameObject("wheel");
+        wheel.Transform.SetParent(root.Transform, false);
+        wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
+        wheel.AddComponent<SphereCollider>().Radius = 0.3f;
+        var wheelBody = wheel.AddComponent<Rigidbody>();
+        wheelBody.Mass = 2f;
+        wheelBody.AngularDrag = 0f;
+        wheelBody.MaxAngularVelocity = float.PositiveInfinity;
+        var joint = wheel.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = frameBody;
+        joint.XMotion = ConfigurableJointMotion.Locked;
+        joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.YMotion = spring > 0f ? ConfigurableJointMotion.Limited : ConfigurableJointMotion.Locked;
+        joint.LinearLimit = new SoftJointLimit(0.01f);
+        joint.LinearLimitSpring = new SoftJointLimitSpring(spring, spring / 20f);
+        joint.AngularXMotion = ConfigurableJointMotion.Free;
+        joint.AngularYMotion = ConfigurableJointMotion.Locked;
+        joint.AngularZMotion = ConfigurableJointMotion.Locked;
+        return (root, frameBody, wheelBody, joint);
+    }
+
+    [Fact]
+    public void A_jointed_wheel_spins_freely_and_hangs_on_its_sprung_axis()
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody wheel = null!;
+        GameObject root = null!;
+        t.Scene(_ =>
+        {
+            (root, var _f, wheel, var _j) = Rig(template: false, spring: 2000f);
+            root.Transform.Position = new Vector3(0, 5, 0);
+        });
+        t.Step(1);
+        wheel.AngularVelocity = new Vector3(30, 0, 0);
+        t.Step(100);
+        // Spin about the joint's x axis is kept; the spring carries the weight: sag of about m·g/k below the limit.
+        Assert.Equal(30f, wheel.AngularVelocity.X, 0);
+        Assert.True(MathF.Abs(wheel.AngularVelocity.Y) + MathF.Abs(wheel.AngularVelocity.Z) < 0.05f);
+        float sag = 4f - wheel.Transform.Position.Y;
+        Assert.InRange(sag, 0.01f, 0.01f + 2f * 9.81f / 2000f * 1.5f);
+        Assert.Equal(0f, wheel.Transform.Position.X, 2);
+        Assert.Equal(0f, wheel.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void Writing_the_axis_makes_the_current_turn_the_rest_rotation()
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody wheel = null!;
+        ConfigurableJoint joint = null!;
+        Rigidbody frame = null!;
+        t.Scene(_ =>
+        {
+            GameObject root;
+            (root, frame, wheel, joint) = Rig(template: false, spring: 0f);
+            root.Transform.Position = new Vector3(0, 5, 0);
+        });
+        t.Step(5);
+        var steer = Mathx.Euler(0, 25, 0);
+        wheel.Transform.Rotation = steer;
+        joint.Axis = Vector3.UnitX;
+        t.Step(20);
+        Assert.True(Mathx.Angle(wheel.Transform.Rotation, steer) < 1f, $"wheel pulled back: {wheel.Transform.EulerAngles}");
+
+        // Without writing the axis the joint pulls a turned wheel back to its rest rotation.
+        wheel.Transform.Rotation = Mathx.Euler(0, 60, 0);
+        t.Step(50);
+        Assert.True(Mathx.Angle(wheel.Transform.Rotation, steer) < 2f, $"wheel not pulled back: {wheel.Transform.EulerAngles}");
+        _ = frame;
+    }
+
+    [Fact]
+    public void A_template_with_bodies_and_joints_works_in_every_copy()
+    {
+        using var t = new TestHost(frameTime: Step);
+        var (template, _, _, _) = Rig(template: true, spring: 2000f);
+        GameObject a = null!, b = null!;
+        t.Scene(_ =>
+        {
+            a = EngineObject.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+            b = EngineObject.Instantiate(template, new Vector3(10, 5, 0), Quaternion.Identity);
+        });
+        t.Step(100);
+        foreach (var (copy, x) in new[] { (a, 0f), (b, 10f) })
+        {
+            var wheel = copy.Transform.Find("wheel")!;
+            Assert.InRange(wheel.Position.Y, 3.95f, 4f);
+            Assert.Equal(x, wheel.Position.X, 2);
+            Assert.NotSame(a.Transform.Find("wheel")!.GetComponent<Rigidbody>(), b.Transform.Find("wheel")!.GetComponent<Rigidbody>());
+        }
+        Assert.Null(template.Transform.Find("wheel")!.GetComponent<Rigidbody>()!.World);
+    }
+}
