@@ -62,6 +62,12 @@ public sealed class NetworkObject : Component
         template = o.template ?? o.GameObject;
     }
 
+    // Despawn notifications run before the tree's OnDisable and OnDestroy steps, while it is still whole.
+    protected internal override void OnTreeDestroying()
+    {
+        if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);
+    }
+
     protected internal override void OnDetachedFromScene()
     {
         if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);

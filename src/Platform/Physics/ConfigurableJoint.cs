@@ -41,12 +41,13 @@ public sealed class ConfigurableJoint : Component
     [NotCopied] internal JointSolver? Solver;
     [NotCopied] internal bool Dirty = true;
     [NotCopied] internal bool RecaptureRequested = true;
+    [NotCopied] internal bool AnchorCaptureRequested = true;
 
     /// <summary>The other body; null joins this body to the world.</summary>
-    public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; RecaptureRequested = true; Changed(); } }
+    public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; RecaptureRequested = true; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>The joint point in this object's local space.</summary>
-    public Vector3 Anchor { get => anchor; set { anchor = value; Changed(); } }
+    public Vector3 Anchor { get => anchor; set { anchor = value; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>The joint point in the connected body's local space (world space without one); computed when auto-configured.</summary>
     public Vector3 ConnectedAnchor
@@ -55,8 +56,8 @@ public sealed class ConfigurableJoint : Component
         set { connectedAnchor = value; autoConfigureConnectedAnchor = false; Changed(); }
     }
 
-    /// <summary>When set, the connected anchor is placed where this object's anchor is when the joint is built.</summary>
-    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; Changed(); } }
+    /// <summary>When set, the connected anchor is placed where this object's anchor is when the joint is first built (or its bodies or anchor change).</summary>
+    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>
     /// The joint's x axis in this object's local space. Writing it (even with the same value) makes the bodies'

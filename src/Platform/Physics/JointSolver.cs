@@ -112,11 +112,9 @@ internal sealed class JointSolver
 
         var ot = owner.Transform;
         var anchorWorld = ot.TransformPoint(joint.Anchor);
-        if (joint.AutoConfigureConnectedAnchor && (joint.RecaptureRequested || !sameBodies || !autoDone))
-        {
+        if (joint.AutoConfigureConnectedAnchor && (joint.AnchorCaptureRequested || !sameBodies))
             joint.SetAutoConnectedAnchor(connected is null ? anchorWorld : connected.Transform.InverseTransformPoint(anchorWorld));
-            autoDone = true;
-        }
+        joint.AnchorCaptureRequested = false;
         var connectedWorld = connected is null ? joint.ConnectedAnchor : connected.Transform.TransformPoint(joint.ConnectedAnchor);
 
         var b1 = Body1;
@@ -187,8 +185,6 @@ internal sealed class JointSolver
         BuildAngular(b1, b2, axes, step);
         return true;
     }
-
-    private bool autoDone;
 
     private void BuildAngular(JRigidBody b1, JRigidBody b2, Span<Vector3> axes, float step)
     {

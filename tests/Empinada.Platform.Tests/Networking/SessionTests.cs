@@ -23,6 +23,7 @@ public class SessionTests
 
         protected override void OnNetworkSpawn() => Calls.Add($"spawn owner={OwnerClientId} local={IsLocalPlayer}");
         protected override void OnNetworkDespawn() => Calls.Add("despawn");
+        protected override void OnDestroy() => Calls.Add("destroyed");
         protected override void OnGainedOwnership() => Calls.Add("gained");
         protected override void OnLostOwnership() => Calls.Add("lost");
     }
@@ -124,7 +125,8 @@ public class SessionTests
         Assert.Equal("gained", rb.Calls[^1]);
         EngineObject.Destroy(remote);
         t.Step();
-        Assert.Equal("despawn", rb.Calls[^1]);
+        // The despawn notification comes first, while the object is still whole.
+        Assert.Equal(["despawn", "destroyed"], rb.Calls.TakeLast(2));
         Assert.Null(nm.GetPlayerObject(5));
         Assert.False(nm.SpawnedObjects.ContainsKey(rb.NetworkObjectId));
         nm.Despawn(lb.NetworkObject);

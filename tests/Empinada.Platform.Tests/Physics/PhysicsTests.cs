@@ -292,4 +292,46 @@ public sealed class PhysicsTests
         Assert.Equal(2, Empinada.Platform.Physics.Physics.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY).Length);
         _ = P;
     }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    public void Continuous_detection_stops_a_fast_ball_at_a_thin_wall(CollisionDetectionMode mode, bool passes)
+    {
+        using var t = NewHost();
+        Rigidbody ball = null!;
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, 5, 10), new Vector3(10, 10, 0.05f));
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(0, 5, 0);
+            go.AddComponent<SphereCollider>().Radius = 0.1f;
+            ball = go.AddComponent<Rigidbody>();
+            ball.UseGravity = false;
+            ball.CollisionDetectionMode = mode;
+            ball.Velocity = new Vector3(0, 0, 150);
+        });
+        t.Step(10);
+        Assert.Equal(passes, ball.Transform.Position.Z > 10f);
+    }
+
+    [Fact]
+    public void Frozen_axes_keep_their_position_and_rotation()
+    {
+        using var t = NewHost();
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            rb = Box(new Vector3(0, 10, 0));
+            rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            rb.Velocity = new Vector3(1, 0, 0);
+            rb.AngularVelocity = new Vector3(3, 1, 3);
+        });
+        t.Step(25);
+        Assert.Equal(10f, rb.Transform.Position.Y, 3);
+        Assert.True(rb.Transform.Position.X > 0.4f);
+        var e = rb.Transform.EulerAngles;
+        Assert.True(Mathx.DeltaAngle(0, e.X) is > -0.5f and < 0.5f && Mathx.DeltaAngle(0, e.Z) is > -0.5f and < 0.5f, $"tilted: {e}");
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(0, e.Y)) > 10f, "still turns about y");
+    }
 }
