@@ -253,4 +253,48 @@ public class RiderScenarioTests
         float roll = r.Moto.Transform.EulerAngles.Z;
         Assert.True(roll < 0.5f || roll > 359.5f, $"roll {roll}");
     }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]  // below the chest range: its minimum
+    [InlineData(0.6f, 0.6f)]
+    public void Constraint_weights_follow_the_pick_up_speed_within_their_ranges(float pickUp, float chest)
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, otherOwner: 7, wall: false);
+        r.Moto.pickUpSpeed.ApplyRemote(pickUp);
+        t.Step(2);
+        Assert.Equal(chest, r.Pose.chestRange!.weight, 4);
+        Assert.Equal(Math.Clamp(pickUp, r.Pose.hipIKRange.X, r.Pose.hipIKRange.Y), r.Pose.hipRange!.weight, 4);
+    }
+
+    [Fact]
+    public void A_bike_created_later_applies_the_stored_mode_to_the_local_players_controls()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        t.Step(2);
+        var local = r.Moto.GetComponent<ControleCelular>()!;
+        Assert.Same(r.Moto, Controladordamoto.Owner);
+        local.ChangeControllerMode(false);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt("jm", 1); // as if another screen changed the choice
+        var other = EngineObject.Instantiate(r.Moto.GameObject, new Vector3(5f, 0.2f, -30f), Quaternion.Identity);
+        Assert.True(local.isJoystick);
+        Assert.True(r.Hud.Joystick.GameObject.ActiveSelf);
+        Assert.False(r.Hud.Left.GameObject.ActiveSelf);
+        Assert.NotSame(local, other.GetComponent<ControleCelular>());
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 10f)]  // settles on the resting pitch
+    [InlineData(0.25f, 12.5f)]   // a long frame overshoots: 5 × dt is not clamped
+    public void The_bike_camera_eases_its_pitch_toward_the_resting_angle(float frameTime, float expected)
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        var cam = r.Switch.camera2!.Transform;
+        cam.LocalRotation = Quaternion.Identity;
+        t.Host.FrameTime = frameTime;
+        t.Step(frameTime > 0.2f ? 1 : 300);
+        Assert.Equal(expected, Mathx.ToEuler(cam.LocalRotation).X, 0);
+    }
 }
