@@ -24,13 +24,13 @@ public sealed class ControleCelular : Behaviour
 
     protected override void Awake()
     {
-        backward = GameObject.FindWithTag("Backward")?.GetComponent<MobileButtonHandler>() ?? backward;
-        left = GameObject.FindWithTag("Left")?.GetComponent<MobileButtonHandler>() ?? left;
-        right = GameObject.FindWithTag("Right")?.GetComponent<MobileButtonHandler>() ?? right;
+        backward = Handler(h => h.CompareTag("Backward")) ?? backward;
+        left = Handler(h => h.CompareTag("Left")) ?? left;
+        right = Handler(h => h.CompareTag("Right")) ?? right;
         // Bikes are made from templates outside the scene, so the untagged buttons are found by their names.
-        forward ??= GameObject.Find(RiderHud.ForwardName)?.GetComponent<MobileButtonHandler>();
-        wheelie ??= GameObject.Find(RiderHud.WheelieName)?.GetComponent<MobileButtonHandler>();
-        wheelie1 ??= GameObject.Find(RiderHud.SecondThrottleName)?.GetComponent<MobileButtonHandler>();
+        forward ??= Handler(h => h.Name == RiderHud.ForwardName);
+        wheelie ??= Handler(h => h.Name == RiderHud.WheelieName);
+        wheelie1 ??= Handler(h => h.Name == RiderHud.SecondThrottleName);
         Controladordamoto = GetComponent<Controladordamoto>();
         joystick = FindFirstObjectByType<FloatingJoystick>(includeInactive: true) ?? joystick;
 
@@ -40,6 +40,13 @@ public sealed class ControleCelular : Behaviour
             var own = Controladordamoto.Owner.GetComponent<ControleCelular>();
             own?.ChangeControllerMode(PlayerPrefs.GetInt(PrefKeys.Jm, 1) == 1);
         }
+    }
+
+    /// <summary>The first button that matches, shown ones first: buttons hidden by the other mode still count.</summary>
+    private static MobileButtonHandler? Handler(Func<MobileButtonHandler, bool> match)
+    {
+        var all = FindObjectsByType<MobileButtonHandler>(includeInactive: true);
+        return all.FirstOrDefault(h => h.GameObject.ActiveInHierarchy && match(h)) ?? all.FirstOrDefault(match);
     }
 
     /// <summary>true selects joystick mode, false button mode; the choice is stored under "jm".</summary>

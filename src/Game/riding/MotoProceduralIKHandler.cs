@@ -73,7 +73,7 @@ public partial class MotoProceduralIKHandler : NetworkBehaviour
         hipIKTarget = hipRange is { sourceObjects.Count: > 0 } ? hipRange.sourceObjects[0].transform?.GameObject : null;
         chestIKTarget = chestRange?.target?.GameObject;
         headIKTarget = headRange is { sourceObjects.Count: > 0 } ? headRange.sourceObjects[0].transform?.GameObject : null;
-        leftFootIKTarget = a?.leftFoot?.target?.GameObject;
+        leftFootIKTarget = a?.leftFootIK?.GetComponent<TwoBoneIKConstraint>()?.target?.GameObject;
         rightFootIKTarget = Transform.Find("Rig 1/RightFootIK")?.GetComponent<TwoBoneIKConstraint>()?.target?.GameObject;
         rightHandIKTarget = Transform.Find("Rig 1/RightHandIK")?.GetComponent<TwoBoneIKConstraint>()?.target?.GameObject;
 

@@ -282,6 +282,11 @@ public class RiderScenarioTests
         Assert.True(r.Hud.Joystick.GameObject.ActiveSelf);
         Assert.False(r.Hud.Left.GameObject.ActiveSelf);
         Assert.NotSame(local, other.GetComponent<ControleCelular>());
+        // Made while joystick mode hides the steering buttons, a bike still finds them.
+        var third = EngineObject.Instantiate(r.Moto.GameObject, new Vector3(-5f, 0.2f, -30f), Quaternion.Identity).GetComponent<ControleCelular>()!;
+        Assert.Same(r.Hud.Left, third.left);
+        Assert.Same(r.Hud.Right, third.right);
+        Assert.Same(r.Hud.Wheelie, third.wheelie);
     }
 
     [Theory]
