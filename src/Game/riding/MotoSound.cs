@@ -19,7 +19,8 @@ public sealed class MotoSound : Behaviour
     protected override void Start()
     {
         audioSource = GetComponent<AudioSource>();
-        Controladordamoto = FindFirstObjectByType<Controladordamoto>();
+        // On a bike it hears that bike; placed elsewhere in the scene, the first bike found.
+        Controladordamoto = GetComponentInParent<Controladordamoto>(includeInactive: true) ?? FindFirstObjectByType<Controladordamoto>();
     }
 
     protected override void Update()

@@ -54,6 +54,14 @@ public static class RiderKit
         sw.camera2 = cam2;
     }
 
+    /// <summary>A bike template of the catalogue, fitted with the rider and sharing the given rag-doll template.</summary>
+    public static GameObject CreateFittedTemplate(int bikeIndex, GameObject ragdollTemplate)
+    {
+        var template = BikeTemplates.Create(bikeIndex);
+        Equip(template, BikeCatalog.Get(bikeIndex).body.riderMount, ragdollTemplate);
+        return template;
+    }
+
     private static GameObject Make(string name, Transform parent, Vector3 localPosition)
     {
         var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);

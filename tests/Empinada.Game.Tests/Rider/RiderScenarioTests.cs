@@ -302,4 +302,16 @@ public class RiderScenarioTests
         t.Step(frameTime > 0.2f ? 1 : 300);
         Assert.Equal(expected, Mathx.ToEuler(cam.LocalRotation).X, 0);
     }
+
+    [Fact]
+    public void Each_fitted_bike_hears_its_own_engine()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, otherOwner: 7, wall: false);
+        var second = EngineObject.Instantiate(r.Moto.GameObject, new Vector3(6f, 0.2f, -30f), Quaternion.Identity);
+        t.Step(2);
+        Assert.Same(r.Moto, r.Moto.GetComponent<MotoSound>()!.Controladordamoto);
+        Assert.Same(second.GetComponent<Controladordamoto>(), second.GetComponent<MotoSound>()!.Controladordamoto);
+        Assert.True(r.Moto.GetComponent<Empinada.Platform.Audio.AudioSource>()!.IsPlaying);
+    }
 }
