@@ -9,9 +9,3 @@ public interface IDeliveryState
 
     GameObject? Bag { get; }
 }
-
-/// <summary>What the crash needs of the bike's trick selection: a way to drop the current trick.</summary>
-public interface ITrickSelection
-{
-    void ClearTrick();
-}

@@ -25,8 +25,3 @@ public sealed class MobileController : Behaviour
 
     public void DefinirSensibilidade(float valor) => steerSpeed = valor;
 }
-
-/// <summary>An empty control component kept for scenes that carry it.</summary>
-public sealed class MobileController23 : Behaviour
-{
-}
