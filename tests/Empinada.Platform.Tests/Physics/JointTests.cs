@@ -112,4 +112,67 @@ public sealed class JointTests
         }
         Assert.Null(template.Transform.Find("wheel")!.GetComponent<Rigidbody>()!.World);
     }
+
+    private sealed class Load : Behaviour
+    {
+        public Vector3 Force, Torque;
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForce(Force);
+            rb.AddTorque(Torque);
+        }
+    }
+
+    public enum DriveKind { Linear, Twist, Slerp }
+
+    [Theory]
+    [InlineData(DriveKind.Linear)]
+    [InlineData(DriveKind.Twist)]
+    [InlineData(DriveKind.Slerp)]
+    public void A_drive_holds_a_steady_load_at_load_over_spring(DriveKind kind)
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("driven");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.MaxAngularVelocity = float.PositiveInfinity;
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.YMotion = kind == DriveKind.Linear ? ConfigurableJointMotion.Free : ConfigurableJointMotion.Locked;
+            j.AngularXMotion = kind == DriveKind.Linear ? ConfigurableJointMotion.Locked : ConfigurableJointMotion.Free;
+            j.AngularYMotion = j.AngularZMotion = kind == DriveKind.Slerp ? ConfigurableJointMotion.Free : ConfigurableJointMotion.Locked;
+            var load = go.AddComponent<Load>();
+            switch (kind)
+            {
+                case DriveKind.Linear:
+                    j.YDrive = new JointDrive(1000f, 50f, float.MaxValue);
+                    load.Force = new Vector3(0, 50, 0);
+                    break;
+                case DriveKind.Twist:
+                    j.AngularXDrive = new JointDrive(100f, 5f, float.MaxValue);
+                    load.Torque = new Vector3(10, 0, 0);
+                    break;
+                default:
+                    j.RotationDriveMode = RotationDriveMode.Slerp;
+                    j.SlerpDrive = new JointDrive(100f, 5f, float.MaxValue);
+                    load.Torque = new Vector3(0, 10, 0);
+                    break;
+            }
+        });
+        t.Step(200);
+        if (kind == DriveKind.Linear)
+            Assert.InRange(rb.Transform.Position.Y - 3f, 0.05f * 0.85f, 0.05f * 1.15f);
+        else
+        {
+            float angle = Mathx.Angle(rb.Transform.Rotation, Quaternion.Identity) * Mathx.Deg2Rad;
+            Assert.InRange(angle, 0.1f * 0.85f, 0.1f * 1.15f);
+        }
+        Assert.True(rb.Velocity.Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f, "settled");
+    }
 }
