@@ -37,8 +37,11 @@ public sealed partial class PhysicsWorld
 
     private void ForgetColliderPairs(Collider c)
     {
+        // A collider that leaves the world gets no exit calls: forget its pairs in the latest and the earlier sets.
         triggersBefore.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
-        foreach (var key in contactsBefore.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) contactsBefore.Remove(key);
+        triggersNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+        foreach (var set in new[] { contactsBefore, contactsNow })
+            foreach (var key in set.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) set.Remove(key);
     }
 
     // ---- listeners ----

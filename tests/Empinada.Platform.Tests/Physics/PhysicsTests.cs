@@ -3,6 +3,7 @@ using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
 using Empinada.TestSupport;
 using Xunit;
+using Queries = Empinada.Platform.Physics.Physics;
 
 namespace Empinada.Platform.Tests.Physics;
 
@@ -179,7 +180,7 @@ public sealed class PhysicsTests
             var g = Ground(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
             kept = Box(new Vector3(0, 2, 0));
             ignored = Box(new Vector3(5, 2, 0));
-            Empinada.Platform.Physics.Physics.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, g.GetComponent<BoxCollider>()!);
+            Queries.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, g.GetComponent<BoxCollider>()!);
         });
         t.Step(60);
         Assert.True(kept.Transform.Position.Y > 0.4f);
@@ -268,29 +269,27 @@ public sealed class PhysicsTests
             rb.IsKinematic = true;
         });
         t.Step(1);
-        var P = typeof(Empinada.Platform.Physics.Physics);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out var hit));
+        Assert.True(Queries.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out var hit));
         Assert.Equal(10f, hit.Distance, 3);
         Assert.Equal(new Vector3(1, 0, 2), hit.Point);
         Assert.True(hit.Normal.Y > 0.999f);
         Assert.Equal("ground", hit.Collider!.Name);
         Assert.Null(hit.Rigidbody);
-        Assert.False(Empinada.Platform.Physics.Physics.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out _, 9.5f));
+        Assert.False(Queries.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out _, 9.5f));
 
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
         Assert.Equal("ground", hit.Collider!.Name);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, Empinada.Platform.Physics.Physics.AllLayers));
+        Assert.True(Queries.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, Queries.AllLayers));
         Assert.Equal("hidden", hit.Collider!.Name);
 
         // A ray from inside the body's own collider sees the ground below it.
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(-5, 3, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(-5, 3, 0), -Vector3.UnitY, out hit));
         Assert.Equal("ground", hit.Collider!.Name);
         Assert.Equal(3f, hit.Distance, 3);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out hit));
         Assert.Same(rb, hit.Rigidbody);
         Assert.Equal(6.5f, hit.Distance, 3);
-        Assert.Equal(2, Empinada.Platform.Physics.Physics.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY).Length);
-        _ = P;
+        Assert.Equal(2, Queries.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY).Length);
     }
 
     [Theory]
