@@ -52,8 +52,16 @@ internal sealed class JointSolver
     /// <summary>Joint axes (x, y, z) in the owner's local space, orthonormal.</summary>
     private Quaternion JointFrameInOwner()
     {
-        var x = Vector3.Normalize(joint.Axis);
-        var y = joint.SecondaryAxis - Vector3.Dot(joint.SecondaryAxis, x) * x;
+        var axis = joint.Axis;
+        var secondary = joint.SecondaryAxis;
+        if (joint.ConfiguredInWorldSpace)
+        {
+            var toLocal = Quaternion.Conjugate(BodyRotation(Owner));
+            axis = Vector3.Transform(axis, toLocal);
+            secondary = Vector3.Transform(secondary, toLocal);
+        }
+        var x = Vector3.Normalize(axis);
+        var y = secondary - Vector3.Dot(secondary, x) * x;
         if (y.LengthSquared() < 1e-8f)
         {
             y = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
@@ -267,7 +275,9 @@ internal sealed class JointSolver
         angularServo.MaximumTorque = Finite(drive.MaximumForce);
     }
 
-    private Quaternion TargetRelative() => Quaternion.Normalize(restRelative * jointInOwner * joint.TargetRotation * Quaternion.Conjugate(jointInOwner));
+    private Quaternion TargetRelative() => joint.SwapBodies
+        ? Quaternion.Normalize(joint.TargetRotation * restRelative)
+        : Quaternion.Normalize(restRelative * jointInOwner * joint.TargetRotation * Quaternion.Conjugate(jointInOwner));
 
     private static float TwistAngleOf(Quaternion q)
     {

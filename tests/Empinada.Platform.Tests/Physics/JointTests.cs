@@ -175,4 +175,35 @@ public sealed class JointTests
         }
         Assert.True(rb.Velocity.Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f, "settled");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slerp_drive_turns_the_body_to_its_target_in_the_joint_or_the_connected_frame(bool swapBodies)
+    {
+        using var t = new TestHost(frameTime: Step);
+        var rest = Mathx.Euler(90, 0, 0);
+        var target = Mathx.Euler(0, 40, 0);
+        Rigidbody rb = null!;
+        ConfigurableJoint joint = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("limb");
+            go.Transform.SetPositionAndRotation(new Vector3(0, 3, 0), rest);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            joint = go.AddComponent<ConfigurableJoint>();
+            joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+            joint.RotationDriveMode = RotationDriveMode.Slerp;
+            joint.SlerpDrive = new JointDrive(200f, 10f, float.MaxValue);
+            joint.SwapBodies = swapBodies;
+        });
+        t.Step(2);
+        joint.TargetRotation = target;
+        t.Step(150);
+        // In the joint frame the turn is about the body's own axes; with swapped bodies about the connected frame's.
+        var expected = swapBodies ? target * rest : rest * target;
+        Assert.True(Mathx.Angle(rb.Transform.Rotation, expected) < 2f, $"at {rb.Transform.EulerAngles}, expected {Mathx.ToEuler(expected)}");
+    }
 }
