@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private bool topologyDirty;
     private bool jointPairsDirty;
     private bool orderDirty;
-    private float currentStep = 0.02f;
 
     public PhysicsWorld()
     {
@@ -309,13 +308,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         body.SetMassInertia(inertia, rb.Mass, false);
 
         // The engine body's origin is the centre of mass.
-        var shift = com - rb.AppliedCenterOfMass;
         rb.AppliedCenterOfMass = com;
         body.Position = (rbPos + Vector3.Transform(com, rt.Rotation)).ToJitter();
         rb.PoseStamp = PoseStamp(rt);
         foreach (var j in joints)
             if (j.Solver is not null && (j.Solver.Owner == rb || j.Solver.Connected == rb)) j.Dirty = true;
-        _ = shift;
     }
 
     private void RebuildJointPairs()
@@ -353,7 +350,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void FixedStep(float dt)
     {
         if (!(dt > 0f)) return;
-        currentStep = dt;
         RefreshTopology();
         world.Gravity = Physics.Gravity.ToJitter();
         foreach (var rb in bodies) PrepareBody(rb, dt);

@@ -206,4 +206,33 @@ public sealed class JointTests
         var expected = swapBodies ? target * rest : rest * target;
         Assert.True(Mathx.Angle(rb.Transform.Rotation, expected) < 2f, $"at {rb.Transform.EulerAngles}, expected {Mathx.ToEuler(expected)}");
     }
+
+    [Fact]
+    public void A_joint_breaks_under_a_force_above_its_break_force()
+    {
+        using var t = new TestHost(frameTime: Step);
+        ConfigurableJoint weak = null!, strong = null!;
+        t.Scene(_ =>
+        {
+            foreach (var (name, limit) in new[] { ("weak", 5f), ("strong", 50f) })
+            {
+                var go = new GameObject(name);
+                go.Transform.Position = new Vector3(name == "weak" ? 0 : 5, 3, 0);
+                go.AddComponent<SphereCollider>();
+                var rb = go.AddComponent<Rigidbody>();
+                var j = go.AddComponent<ConfigurableJoint>();
+                j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+                j.BreakForce = limit;
+                if (name == "weak") weak = j; else strong = j;
+            }
+        });
+        // Weight 9.81 N: above the weak joint's limit, below the strong one's.
+        t.Step(5);
+        Assert.False(weak.Exists());
+        Assert.True(strong.Exists());
+        Assert.Equal(9.81f, strong.CurrentForce.Length(), 1);
+        Assert.True(weak.GameObject.Transform.Position.Y < 3f);
+        Assert.Equal(3f, strong.GameObject.Transform.Position.Y, 2);
+        t.Expect(LogLevel.Message, "joint on 'weak' broke");
+    }
 }

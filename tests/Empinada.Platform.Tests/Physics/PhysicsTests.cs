@@ -333,4 +333,24 @@ public sealed class PhysicsTests
         Assert.True(Mathx.DeltaAngle(0, e.X) is > -0.5f and < 0.5f && Mathx.DeltaAngle(0, e.Z) is > -0.5f and < 0.5f, $"tilted: {e}");
         Assert.True(MathF.Abs(Mathx.DeltaAngle(0, e.Y)) > 10f, "still turns about y");
     }
+
+    [Fact]
+    public void A_kinematic_body_moved_each_step_arrives_exactly_and_pushes_dynamic_bodies()
+    {
+        using var t = NewHost();
+        Rigidbody pusher = null!, box = null!;
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), new PhysicMaterial { StaticFriction = 0f, DynamicFriction = 0f });
+            pusher = Box(new Vector3(-3, 0.5f, 0));
+            pusher.IsKinematic = true;
+            var p = pusher.GameObject.AddComponent<Pusher>();
+            p.Act = r => r.MovePosition(new Vector3(-3 + 0.05f * p.Count, 0.5f, 0));
+            box = Box(new Vector3(0, 0.5f, 0));
+        });
+        t.Step(100);
+        Assert.Equal(-3f + 0.05f * 100f, pusher.Transform.Position.X, 3);
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+        Assert.True(box.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"box {box.Transform.Position.X} pushed ahead of {pusher.Transform.Position.X}");
+    }
 }
