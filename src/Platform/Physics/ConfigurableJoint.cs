@@ -44,6 +44,7 @@ public sealed class ConfigurableJoint : Component
     [NotCopied] internal bool Dirty = true;
     [NotCopied] internal bool RecaptureRequested = true;
     [NotCopied] internal bool AnchorCaptureRequested = true;
+    [NotCopied] internal bool MissingBodyReported;
 
     /// <summary>The other body; null joins this body to the world.</summary>
     public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; RecaptureRequested = true; AnchorCaptureRequested = true; Changed(); } }

@@ -575,6 +575,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     j.RecaptureRequested = false;
                     jointPairsDirty = true;
                 }
+                else if (!j.MissingBodyReported && j.OwnBody is null)
+                {
+                    j.MissingBodyReported = true;
+                    Log.Warning($"ConfigurableJoint on '{j.Name}' needs a Rigidbody on the same object; it holds nothing until one is added");
+                }
             }
             solver.PreStep(dt);
         }

@@ -235,4 +235,25 @@ public sealed class JointTests
         Assert.Equal(3f, strong.GameObject.Transform.Position.Y, 2);
         t.Expect(LogLevel.Message, "joint on 'weak' broke");
     }
+
+    [Fact]
+    public void A_joint_without_a_body_warns_once_and_works_once_a_body_is_added()
+    {
+        using var t = new TestHost(frameTime: Step);
+        GameObject go = null!;
+        t.Scene(_ =>
+        {
+            go = new GameObject("loose");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<SphereCollider>();
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        });
+        t.Step(3);
+        t.Expect(LogLevel.Warning, "ConfigurableJoint on 'loose' needs a Rigidbody on the same object; it holds nothing until one is added");
+        Assert.Single(t.Host.Warnings);
+        go.AddComponent<Rigidbody>();
+        t.Step(20);
+        Assert.Equal(3f, go.Transform.Position.Y, 2);
+    }
 }
