@@ -226,15 +226,14 @@ internal sealed class JointSolver
         else
         {
             axisDependentAngular = true;
-            float swing = 0f;
-            bool hasSwing = false;
-            if (ay == ConfigurableJointMotion.Limited) { swing = MathF.Max(swing, MathF.Abs(joint.AngularYLimit.Limit)); hasSwing = true; }
-            if (az == ConfigurableJointMotion.Limited) { swing = MathF.Max(swing, MathF.Abs(joint.AngularZLimit.Limit)); hasSwing = true; }
-            if (ay == ConfigurableJointMotion.Locked || az == ConfigurableJointMotion.Locked) hasSwing = true;
-            if (hasSwing)
+            if (ay != ConfigurableJointMotion.Free || az != ConfigurableJointMotion.Free)
             {
-                var cone = Add(world.CreateConstraint<ConeLimit>(b1, b2));
-                cone.Initialize(xWorld, AngularLimit.FromDegree(0f, MathF.Max(swing, 0.01f)));
+                // The x axis tilts toward y when turning about z and toward z when turning about y: an elliptical cone
+                // with the z limit along the joint's y direction and the y limit across it.
+                var cone = Add(world.CreateConstraint<EllipticalConeLimit>(b1, b2));
+                cone.Initialize(xWorld, xWorld, axes[1].ToJitter(),
+                    AngularLimit.FromDegree(0f, SwingLimit(az, joint.AngularZLimit)),
+                    AngularLimit.FromDegree(0f, SwingLimit(ay, joint.AngularYLimit)));
             }
             if (ax != ConfigurableJointMotion.Free)
             {
@@ -263,6 +262,14 @@ internal sealed class JointSolver
                 AddAngularServo(b1, b2, joint.AngularYZDrive, step);
         }
     }
+
+    /// <summary>Swing half-angle in degrees: a locked axis keeps a sliver of play, a free one nearly a half turn.</summary>
+    private static float SwingLimit(ConfigurableJointMotion motion, SoftJointLimit limit) => motion switch
+    {
+        ConfigurableJointMotion.Locked => 0.5f,
+        ConfigurableJointMotion.Free => 179f,
+        _ => Math.Clamp(MathF.Abs(limit.Limit), 0.5f, 179f),
+    };
 
     private void AddAngularServo(JRigidBody b1, JRigidBody b2, JointDrive drive, float step)
     {

@@ -256,4 +256,35 @@ public sealed class JointTests
         t.Step(20);
         Assert.Equal(3f, go.Transform.Position.Y, 2);
     }
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 40f)]
+    [InlineData(5f, 0f, 0f, 10f)]
+    [InlineData(0f, 0f, 5f, 25f)]
+    public void Swing_and_twist_stop_at_their_limits(float torqueY, float torqueZ, float torqueX, float expectedDegrees)
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("limb");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.AngularDrag = 5f;
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+            j.LowAngularXLimit = new SoftJointLimit(-25f);
+            j.HighAngularXLimit = new SoftJointLimit(25f);
+            j.AngularYLimit = new SoftJointLimit(10f);
+            j.AngularZLimit = new SoftJointLimit(40f);
+            var load = go.AddComponent<Load>();
+            load.Torque = new Vector3(torqueX, torqueY, torqueZ);
+        });
+        t.Step(150);
+        float angle = Mathx.Angle(rb.Transform.Rotation, Quaternion.Identity);
+        Assert.InRange(angle, expectedDegrees - 3f, expectedDegrees + 3f);
+    }
 }
