@@ -353,4 +353,21 @@ public sealed class PhysicsTests
         Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
         Assert.True(box.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"box {box.Transform.Position.X} pushed ahead of {pusher.Transform.Position.X}");
     }
+
+    [Fact]
+    public void Overlap_sphere_finds_the_colliders_it_touches()
+    {
+        using var t = NewHost();
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            Box(new Vector3(0, 3, 0)).IsKinematic = true;
+            Box(new Vector3(6, 3, 0)).IsKinematic = true;
+        });
+        t.Step(1);
+        var names = Queries.OverlapSphere(new Vector3(0, 1.5f, 0), 1.6f).Select(c => c.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(["box", "ground"], names);
+        Assert.Empty(Queries.OverlapSphere(new Vector3(0, 1.5f, 0), 0.4f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Queries.OverlapSphere(Vector3.Zero, 0f));
+    }
 }
