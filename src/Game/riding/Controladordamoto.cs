@@ -308,6 +308,14 @@ public class Controladordamoto : NetworkBehaviour
             }
             t.Rotation = Mathx.Nlerp(t.Rotation, target, factor);
         }
+        // The roll is set here, not left to the physics: drop the body's spin about its length as well, or the
+        // solver keeps a roll rate that each step undoes, and the bike weaves ever harder at speed.
+        if (!airTimeSettings.freestyle || !stuntMode)
+        {
+            var along = t.Forward;
+            var w = body.AngularVelocity;
+            body.AngularVelocity = w - along * Vector3.Dot(w, along);
+        }
 
         // 20.
         var frontVelocity = fWheelRb!.Velocity;

@@ -272,12 +272,17 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        Attach(c);
+        if (c is Behaviour b && c.GameObject.ActiveInHierarchy) WakeAndEnable(b);
+    }
+
+    /// <summary>Joins a component to the running scene once: engine hooks, then the step lists.</summary>
+    private void Attach(Component c)
+    {
+        if (c.AttachedToScene) return;
+        c.AttachedToScene = true;
         c.OnAttachedToScene();
-        if (c is Behaviour b)
-        {
-            Register(b);
-            if (c.GameObject.ActiveInHierarchy) WakeAndEnable(b);
-        }
+        if (c is Behaviour b) Register(b);
     }
 
     internal void OnObjectActivated(GameObject go)
@@ -402,11 +407,7 @@ public sealed class GameRuntime : IDisposable
     private void AttachTree(GameObject go)
     {
         foreach (var c in go.ComponentList.ToArray())
-        {
-            if (c is Transform) continue;
-            c.OnAttachedToScene();
-            if (c is Behaviour b) Register(b);
-        }
+            if (c is not Transform) Attach(c);
         foreach (var child in go.Transform.ChildList.ToArray()) AttachTree(child.GameObject);
     }
 
@@ -503,6 +504,7 @@ public sealed class GameRuntime : IDisposable
         old.IsLoaded = false;
         var scene = new Scene(def.Name, index);
         ActiveScene = scene;
+        var keptBefore = persistentScene.RootObjects.ToHashSet();
         try
         {
             def.Build(scene);
@@ -513,7 +515,9 @@ public sealed class GameRuntime : IDisposable
             Log.Exception(e);
         }
         scene.IsLoaded = true;
-        foreach (var root in scene.RootObjects.ToArray()) ActivateTree(root);
+        // Objects the builder kept across loads left the scene before it was live; they wake with it.
+        var keptWhileBuilding = persistentScene.RootObjects.Where(r => !keptBefore.Contains(r)).ToArray();
+        foreach (var root in scene.RootObjects.ToArray().Concat(keptWhileBuilding)) ActivateTree(root);
         SafeCall(() => SceneManager.RaiseSceneLoaded(scene));
     }
 

@@ -8,50 +8,15 @@ using Empinada.Platform.UI;
 
 namespace Empinada.Game.Tests.Window;
 
-/// <summary>
-/// The real game in the real window, driven by scripted input. Without a display the tests return early, unless
-/// EMPINADA_REQUIRE_WINDOW=1, where a missing window fails them.
-/// </summary>
-public sealed class GameWindowFixture : IDisposable
+/// <summary>The real game in the real window, with scripted input in place of the devices.</summary>
+public sealed class GameWindowFixture : WindowHostFixture
 {
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "empinada-game-window-" + Guid.NewGuid().ToString("N"));
-
-    public GameWindowFixture()
+    public GameWindowFixture() : base(1280, 720, GameScenes.BuildList)
     {
-        Log.AddSink(LogSink);
-        if (!DesktopHost.DisplayAvailable) return;
-        Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, BuildList = GameScenes.BuildList, Width = 1280, Height = 720 });
-        if (!Host.Open()) Failure = string.Join("\n", LogSink.Entries.Select(e => e.Text));
-        else Host.Runtime.Input.Backend = Input;
+        if (Host is { IsOpen: true }) Host.Runtime.Input.Backend = Input;
     }
 
-    public CapturingLogSink LogSink { get; } = new();
-    public DesktopHost? Host { get; }
     public VirtualInput Input { get; } = new();
-    public string? Failure { get; }
-
-    public DesktopHost? HostOrSkip()
-    {
-        if (Host is { IsOpen: true }) return Host;
-        if (Environment.GetEnvironmentVariable("EMPINADA_REQUIRE_WINDOW") == "1")
-            Assert.Fail(Host is null ? "EMPINADA_REQUIRE_WINDOW=1 but there is no display" : "the window did not open:\n" + Failure);
-        return null;
-    }
-
-    public static string ScreenshotPath(string name)
-    {
-        var dir = Environment.GetEnvironmentVariable("EMPINADA_SCREENSHOT_DIR");
-        if (string.IsNullOrEmpty(dir)) dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name + ".png");
-    }
-
-    public void Dispose()
-    {
-        Host?.Dispose();
-        Log.RemoveSink(LogSink);
-        try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
