@@ -20,6 +20,8 @@ public sealed class ControleCelular : Behaviour
     public FloatingJoystick? joystick;
     public bool isJoystick;
 
+    [NotCopied] private bool modeApplied;
+
     protected override void Awake()
     {
         backward = GameObject.FindWithTag("Backward")?.GetComponent<MobileButtonHandler>() ?? backward;
@@ -43,6 +45,7 @@ public sealed class ControleCelular : Behaviour
     /// <summary>true selects joystick mode, false button mode; the choice is stored under "jm".</summary>
     public void ChangeControllerMode(bool mode)
     {
+        modeApplied = true;
         isJoystick = mode;
         if (joystick.Exists()) joystick.GameObject.SetActive(mode);
         if (left.Exists()) left.GameObject.SetActive(!mode);
@@ -75,6 +78,12 @@ public sealed class ControleCelular : Behaviour
     {
         var c = Controladordamoto;
         if (!c.Exists() || !c.IsOwner) return;
+        // The local player's own bike is created before it is the local player, so its stored mode is applied here.
+        if (!modeApplied)
+        {
+            modeApplied = true;
+            ChangeControllerMode(PlayerPrefs.GetInt(PrefKeys.Jm, 1) == 1);
+        }
         float dt = Time.DeltaTime;
         int f = Value(forward), b = Value(backward), l = Value(left), r = Value(right), w1 = Value(wheelie1), w = Value(wheelie);
 

@@ -56,6 +56,8 @@ public sealed class DadosdaMoto : NetworkBehaviour
     {
         if (!ragdollPrefab.Exists()) return;
         var instance = Instantiate(ragdollPrefab, position, rotation);
+        // The crash's own rag-dolls are local copies; one made for the network needs its network object.
+        if (instance.GetComponent<NetworkObject>() is null) instance.AddComponent<NetworkObject>();
         NetworkManager?.Spawn(instance, OwnerClientId);
     }
 

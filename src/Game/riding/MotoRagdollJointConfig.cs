@@ -26,6 +26,9 @@ public sealed class MotoRagdollJointConfig : Behaviour
     public MotoRagdollJointImitation? ragdollJointImitation;
     public bool onAnimatorIK;
 
+    /// <summary>The limb's local rotation when its joint took its rest pose (the rag-doll as spawned).</summary>
+    [NotCopied] private Quaternion restLocal = Quaternion.Identity;
+
     protected override void Start()
     {
         // The limb's own rag-doll: with several rag-dolls in the scene the first one found may be another rider's.
@@ -57,12 +60,17 @@ public sealed class MotoRagdollJointConfig : Behaviour
         joint.YMotion = ConfigurableJointMotion.Locked;
         joint.ZMotion = ConfigurableJointMotion.Locked;
         if (target.Exists()) startingRotation = Quaternion.Inverse(target.LocalRotation);
+        restLocal = Transform.LocalRotation;
     }
 
     protected override void LateUpdate()
     {
         if (!joint.Exists() || !target.Exists()) return;
-        joint.TargetRotation = target.LocalRotation * startingRotation;
+        // The bone's rotation relative to its pose at limb start, applied to that pose: the animated local rotation.
+        var sinceStart = target.LocalRotation * startingRotation;
+        var goal = sinceStart * Quaternion.Inverse(startingRotation);
+        // The platform's joints aim at a rotation from their rest pose, which is the rag-doll as spawned.
+        joint.TargetRotation = Quaternion.Inverse(restLocal) * goal;
         if (onAnimatorIK) return;
         if (ragdollJointImitation.Exists()) ragdollJointImitation.CopyInitialPositions();
         onAnimatorIK = true;

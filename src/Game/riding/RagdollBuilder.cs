@@ -30,6 +30,8 @@ public static class RagdollBuilder
     {
         var root = GameObject.CreateTemplate("Ragdoll");
         var bones = HumanoidSkeleton.Build(root.Transform);
+        // The limbs start (and their joints rest) in the pose the animated copy holds, so the joint limits sit around it.
+        foreach (var (bone, e) in RiderPoses.RidingPose().angles) bones[bone].LocalRotation = Mathx.Euler(e);
         var bodies = new Dictionary<string, Rigidbody>();
         foreach (var (bone, child, radius) in Limbs)
         {
@@ -50,19 +52,18 @@ public static class RagdollBuilder
             joint.AngularXMotion = ConfigurableJointMotion.Limited;
             joint.AngularYMotion = ConfigurableJointMotion.Limited;
             joint.AngularZMotion = ConfigurableJointMotion.Limited;
-            joint.LowAngularXLimit = new SoftJointLimit(-60f);
-            joint.HighAngularXLimit = new SoftJointLimit(60f);
-            joint.AngularYLimit = new SoftJointLimit(40f);
-            joint.AngularZLimit = new SoftJointLimit(40f);
+            joint.LowAngularXLimit = new SoftJointLimit(-70f);
+            joint.HighAngularXLimit = new SoftJointLimit(70f);
+            joint.AngularYLimit = new SoftJointLimit(50f);
+            joint.AngularZLimit = new SoftJointLimit(50f);
         }
 
         var copy = GameObject.CreateTemplate("CharacterCopyAnimations");
         copy.Transform.SetParent(root.Transform, worldPositionStays: false);
         HumanoidSkeleton.Build(copy.Transform, tag: TrackedLimbTag, tagged: Limbs.Select(l => l.Bone));
         var anim = copy.AddComponent<Animator>();
-        RiderPoses.Configure(anim);
-        anim.SetBool(RiderPoses.OnBikeParameter, false);
-        anim.defaultState = RiderPoses.Standing;
+        // A thrown rider keeps the crouch of the ride: the limbs are pulled gently toward it.
+        anim.AddState(RiderPoses.Riding, RiderPoses.RidingPose());
 
         RiderBody.Build(root.Transform, bones, look ?? RiderLook.Default(), "RagdollGeometry");
 
@@ -78,6 +79,8 @@ public static class RagdollBuilder
 
         var imitation = root.AddComponent<MotoRagdollJointImitation>();
         imitation.CharacterCopyAnimations = copy;
+        imitation.Stiffness = 120f;
+        imitation.jointAngularDamping = 8f;
         root.AddComponent<CameraHolder>().camera = camGo;
         return root;
     }

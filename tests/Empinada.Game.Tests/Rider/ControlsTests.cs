@@ -184,6 +184,21 @@ public class ControlsTests
         Assert.Equal(0, PlayerPrefs.GetInt("jm", -1));
     }
 
+    [Theory]
+    [InlineData(null, true)]  // no stored choice: joystick mode
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_local_bike_starts_in_the_stored_mode(int? stored, bool joystick)
+    {
+        using var t = new TestHost();
+        if (stored is { } v) PlayerPrefs.SetInt("jm", v);
+        var f = Fixture.Build(t);
+        t.Step();
+        Assert.Equal(joystick, f.Controls.isJoystick);
+        Assert.Equal(joystick, f.Stick.GameObject.ActiveSelf);
+        Assert.Equal(!joystick, f.Left.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Controls_leave_a_bike_owned_by_another_device_alone()
     {

@@ -25,7 +25,7 @@ public class RiderScenarioTests
 
         public const float WallZ = 10f;
 
-        public static Ride Build(TestHost t, ulong? otherOwner = null, bool wall = true)
+        public static Ride Build(TestHost t, ulong? otherOwner = null, bool wall = true, bool session = false)
         {
             var r = new Ride();
             t.Scene(scene =>
@@ -50,13 +50,13 @@ public class RiderScenarioTests
                 r.Pose = bike.GetComponentInChildren<MotoProceduralIKHandler>()!;
                 r.Switch = bike.GetComponentInChildren<TrocarCamera>()!;
             });
-            if (otherOwner is { } owner)
+            if (otherOwner is not null || session)
             {
                 var nm = NetworkManager.Current!;
                 nm.StartHost();
                 var no = r.Moto.GetComponent<NetworkObject>()!;
                 if (!no.IsSpawned) nm.Spawn(no);
-                nm.ChangeOwnership(no, owner);
+                if (otherOwner is { } owner) nm.ChangeOwnership(no, owner);
             }
             return r;
         }
@@ -197,5 +197,104 @@ public class RiderScenarioTests
         Assert.True(bikeCam.GameObject.ActiveSelf);
         r.Switch.SwitchCamera();
         Assert.True(r.Switch.isCamera1Active);
+    }
+
+    [Fact]
+    public void The_rag_doll_server_calls_spawn_and_despawn_networked_rag_dolls_for_the_owner_only()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false, session: true);
+        t.Step(2);
+        Assert.Equal(1972497936u, DadosdaMoto.SpawnRagdollServerRpcId);
+        Assert.Equal(1117624118u, DadosdaMoto.DespawnRagdollServerRpcId);
+        Assert.Equal(["SpawnRagdollServerRpc", "DespawnRagdollServerRpc"], r.State.ServerRpcs.Select(s => s.Name));
+
+        r.State.SpawnRagdollServerRpc(new Vector3(3f, 1f, 0f), Quaternion.Identity, 0);
+        t.Step();
+        var spawned = Component.FindObjectsByType<MotoRagdollJointImitation>();
+        Assert.Single(spawned);
+        var no = spawned[0].GetComponent<NetworkObject>()!;
+        Assert.True(no.IsSpawned);
+        Assert.Equal(r.State.OwnerClientId, no.OwnerClientId);
+
+        // Another client may not ask.
+        r.State.ReceiveServerRpc("DespawnRagdollServerRpc", 9, 0);
+        t.Step();
+        Assert.Single(Component.FindObjectsByType<MotoRagdollJointImitation>());
+        Assert.Contains(t.Host.Errors, e => e.Contains("DespawnRagdollServerRpc") && e.Contains("9"));
+        t.Expect(Empinada.Platform.Core.LogLevel.Error, t.Host.Errors.First(e => e.Contains("DespawnRagdollServerRpc")));
+
+        r.State.DespawnRagdollServerRpc(0);
+        t.Step();
+        Assert.Empty(Component.FindObjectsByType<MotoRagdollJointImitation>());
+    }
+
+    [Fact]
+    public void The_side_stand_turns_the_bar_left_tips_the_bike_five_degrees_and_freezes_it_and_lifting_restores_it()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        t.Step(30);
+        var body = r.Moto.rb!;
+        r.State.StartCoroutine(r.State.BikeStand(0));
+        t.Step(6); // 5 × dt per frame: past 1 after 12 frames
+        Assert.True(r.Moto.customSteerAxis < -0.4f);
+        Assert.True(r.Moto.Enabled);
+        t.Step(8);
+        Assert.False(r.Moto.Enabled);
+        t.Step(60 + 14);
+        Assert.Equal(5f, r.Moto.Transform.EulerAngles.Z, 1);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, body.Constraints);
+
+        r.State.StartCoroutine(r.State.BikeStand(1));
+        t.Step(14);
+        Assert.True(r.Moto.Enabled);
+        Assert.Equal(RigidbodyConstraints.None, body.Constraints);
+        float roll = r.Moto.Transform.EulerAngles.Z;
+        Assert.True(roll < 0.5f || roll > 359.5f, $"roll {roll}");
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]  // below the chest range: its minimum
+    [InlineData(0.6f, 0.6f)]
+    public void Constraint_weights_follow_the_pick_up_speed_within_their_ranges(float pickUp, float chest)
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, otherOwner: 7, wall: false);
+        r.Moto.pickUpSpeed.ApplyRemote(pickUp);
+        t.Step(2);
+        Assert.Equal(chest, r.Pose.chestRange!.weight, 4);
+        Assert.Equal(Math.Clamp(pickUp, r.Pose.hipIKRange.X, r.Pose.hipIKRange.Y), r.Pose.hipRange!.weight, 4);
+    }
+
+    [Fact]
+    public void A_bike_created_later_applies_the_stored_mode_to_the_local_players_controls()
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        t.Step(2);
+        var local = r.Moto.GetComponent<ControleCelular>()!;
+        Assert.Same(r.Moto, Controladordamoto.Owner);
+        local.ChangeControllerMode(false);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt("jm", 1); // as if another screen changed the choice
+        var other = EngineObject.Instantiate(r.Moto.GameObject, new Vector3(5f, 0.2f, -30f), Quaternion.Identity);
+        Assert.True(local.isJoystick);
+        Assert.True(r.Hud.Joystick.GameObject.ActiveSelf);
+        Assert.False(r.Hud.Left.GameObject.ActiveSelf);
+        Assert.NotSame(local, other.GetComponent<ControleCelular>());
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 10f)]  // settles on the resting pitch
+    [InlineData(0.25f, 12.5f)]   // a long frame overshoots: 5 × dt is not clamped
+    public void The_bike_camera_eases_its_pitch_toward_the_resting_angle(float frameTime, float expected)
+    {
+        using var t = new TestHost();
+        var r = Ride.Build(t, wall: false);
+        var cam = r.Switch.camera2!.Transform;
+        cam.LocalRotation = Quaternion.Identity;
+        t.Host.FrameTime = frameTime;
+        t.Step(frameTime > 0.2f ? 1 : 300);
+        Assert.Equal(expected, Mathx.ToEuler(cam.LocalRotation).X, 0);
     }
 }
