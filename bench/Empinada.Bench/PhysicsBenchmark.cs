@@ -25,16 +25,19 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
+        // One untimed round first, so both sides are measured with their code fully compiled.
+        MeasureLayer(1, 0.5);
+        MeasureRaw(1, 0.5);
         output.WriteLine("rigs   layer us/rig/step   raw us/rig/step   ratio");
         foreach (int n in new[] { 1, 8, 32, 64 })
         {
-            double layer = MeasureLayer(n);
-            double raw = MeasureRaw(n);
+            double layer = MeasureLayer(n, 1.5);
+            double raw = MeasureRaw(n, 1.5);
             output.WriteLine($"{n,4}   {layer / n,17:F2}   {raw / n,15:F2}   {layer / raw,5:F2}");
         }
     }
 
-    private static double MeasureLayer(int count)
+    private static double MeasureLayer(int count, double seconds)
     {
         using var host = new HeadlessHost();
         var rears = new List<Rigidbody>();
@@ -52,7 +55,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             world.FixedStep(Step);
         }
         for (int i = 0; i < 100; i++) StepOnce();
-        return Measure.MicrosecondsPerCall(StepOnce, warmup: 20, minSeconds: 1.0);
+        return Measure.MicrosecondsPerCall(StepOnce, warmup: 200, minSeconds: seconds);
     }
 
     private static Rigidbody BuildLayerRig(Vector3 at)
@@ -87,9 +90,16 @@ public sealed class PhysicsBenchmark : IBenchmark
         return rear;
     }
 
-    private static double MeasureRaw(int count)
+    /// <summary>The parts of one rig do not collide with each other (the layer does the same for jointed bodies).</summary>
+    private sealed class SameRigFilter : Jitter2.Collision.IBroadPhaseFilter
     {
-        var world = new World { AllowDeactivation = false, NarrowPhaseFilter = null };
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+            => a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody.Tag is not int ra || sb.RigidBody.Tag is not int rb || ra != rb;
+    }
+
+    private static double MeasureRaw(int count, double seconds)
+    {
+        var world = new World { AllowDeactivation = false, NarrowPhaseFilter = null, BroadPhaseFilter = new SameRigFilter() };
         var track = world.CreateRigidBody();
         track.AddShape(new BoxShape(count * Spacing + 10f, 1f, 2000f));
         track.Position = new JVector(0, -0.5f, 0);
@@ -103,12 +113,14 @@ public sealed class PhysicsBenchmark : IBenchmark
             body.AddShape(new BoxShape(0.4f, 0.5f, 1.6f));
             body.Position = at;
             body.SetMassInertia(120f);
+            body.Tag = i;
             foreach (var z in new[] { 0.8f, -0.8f })
             {
                 var w = world.CreateRigidBody();
                 w.AddShape(new SphereShape(0.35f));
                 w.Position = at + new JVector(0, -0.4f, z);
                 w.SetMassInertia(10f);
+                w.Tag = i;
                 var line = world.CreateConstraint<PointOnLine>(body, w);
                 line.Initialize(JVector.UnitY, w.Position, w.Position, new LinearLimit(-0.01f, 0.01f));
                 line.LimitSoftness = s;
@@ -120,15 +132,17 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         void StepOnce()
         {
+            // The same drive as the layer's: 20 N·m about the wheel's own x for one step, through its inverse inertia.
             foreach (var r in rears)
             {
-                var axis = JVector.Transform(JVector.UnitX, r.Orientation);
-                r.AngularVelocity += 20f * Step * 10f * axis;
+                var inv = r.InverseInertia;
+                var local = new JVector(inv.M11, inv.M12, inv.M13) * (20f * Step);
+                r.AngularVelocity += JVector.Transform(local, r.Orientation);
             }
             world.Step(Step, false);
         }
         for (int i = 0; i < 100; i++) StepOnce();
-        double us = Measure.MicrosecondsPerCall(StepOnce, warmup: 20, minSeconds: 1.0);
+        double us = Measure.MicrosecondsPerCall(StepOnce, warmup: 200, minSeconds: seconds);
         world.Dispose();
         return us;
     }

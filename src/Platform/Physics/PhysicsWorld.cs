@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private bool topologyDirty;
     private bool jointPairsDirty;
     private bool orderDirty;
-    private float currentStep = 0.02f;
 
     public PhysicsWorld()
     {
@@ -309,13 +308,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         body.SetMassInertia(inertia, rb.Mass, false);
 
         // The engine body's origin is the centre of mass.
-        var shift = com - rb.AppliedCenterOfMass;
         rb.AppliedCenterOfMass = com;
         body.Position = (rbPos + Vector3.Transform(com, rt.Rotation)).ToJitter();
         rb.PoseStamp = PoseStamp(rt);
         foreach (var j in joints)
             if (j.Solver is not null && (j.Solver.Owner == rb || j.Solver.Connected == rb)) j.Dirty = true;
-        _ = shift;
     }
 
     private void RebuildJointPairs()
@@ -353,7 +350,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void FixedStep(float dt)
     {
         if (!(dt > 0f)) return;
-        currentStep = dt;
         RefreshTopology();
         world.Gravity = Physics.Gravity.ToJitter();
         foreach (var rb in bodies) PrepareBody(rb, dt);
@@ -578,6 +574,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     j.Dirty = false;
                     j.RecaptureRequested = false;
                     jointPairsDirty = true;
+                }
+                else if (!j.MissingBodyReported && j.OwnBody is null)
+                {
+                    j.MissingBodyReported = true;
+                    Log.Warning($"ConfigurableJoint on '{j.Name}' needs a Rigidbody on the same object; it holds nothing until one is added");
                 }
             }
             solver.PreStep(dt);
