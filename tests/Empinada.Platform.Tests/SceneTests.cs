@@ -46,6 +46,32 @@ public class SceneTests
         Assert.Null(GameObject.Find("A root"));
     }
 
+    private sealed class Ticker : Behaviour
+    {
+        public int awake, updates;
+        protected override void Awake() => awake++;
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void An_object_kept_across_loads_while_its_scene_is_built_wakes_once_with_the_scene_and_steps_once_a_frame()
+    {
+        Ticker before = null!, after = null!;
+        using var t = new TestHost([new SceneDefinition("A", _ =>
+        {
+            var go = new GameObject("music");
+            before = go.AddComponent<Ticker>();
+            EngineObject.DontDestroyOnLoad(go);
+            after = go.AddComponent<Ticker>();
+        }), Named("B")]);
+        t.Host.Load("A");
+        t.Step(3);
+        SceneManager.LoadScene("B");
+        t.Step(2);
+        Assert.Equal((1, 5), (before.awake, before.updates));
+        Assert.Equal((1, 5), (after.awake, after.updates));
+    }
+
     [Fact]
     public void Async_load_waits_for_activation_and_reports_done()
     {

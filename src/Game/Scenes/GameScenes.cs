@@ -14,6 +14,7 @@ public static class GameScenes
         new SceneDefinition(LoadingMenu, LoadingMenuScene.Build),
         new SceneDefinition(Menu, MenuScene.Build),
         new SceneDefinition(Play, PlayScene.Build),
+        RiderTestScene.Definition(),
     ];
 
     /// <summary>The scene a fresh start opens.</summary>

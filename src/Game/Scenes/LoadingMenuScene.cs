@@ -9,8 +9,8 @@ internal static class LoadingMenuScene
 {
     public static void Build(Scene scene)
     {
-        scene.SkyColor = new Vector4(0.98f, 0.7f, 0.45f, 1f);
-        SceneKit.CreateMainCamera(new Vector3(-30, 14, -40), new Vector3(0, 4, 0));
+        scene.SkyColor = new Vector4(0.96f, 0.62f, 0.42f, 1f);
+        SceneKit.CreateMainCamera(new Vector3(-4, 16, -60), new Vector3(0, 6, 20));
         SceneKit.CreateSun(new Vector3(35, 40, 0), 0.9f);
         SceneKit.CityBackdrop(seed: 7, blocksPerSide: 2);
 

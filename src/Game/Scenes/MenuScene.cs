@@ -10,7 +10,7 @@ internal static class MenuScene
     public static void Build(Scene scene)
     {
         scene.SkyColor = new Vector4(0.52f, 0.74f, 0.95f, 1f);
-        SceneKit.CreateMainCamera(new Vector3(20, 9, -26), new Vector3(0, 3, 0), 55f);
+        SceneKit.CreateMainCamera(new Vector3(-3, 5, -40), new Vector3(4, 6, 10), 55f);
         SceneKit.CreateSun(new Vector3(50, -30, 0));
         SceneKit.CityBackdrop(seed: 11, blocksPerSide: 2);
 
@@ -24,7 +24,7 @@ internal static class MenuScene
         side.RectTransform.AnchorMax = new Vector2(0, 1);
         side.RectTransform.Pivot = new Vector2(0, 0.5f);
         side.RectTransform.SizeDelta = new Vector2(420, 0);
-        var title = UiFactory.CreateLabel(side.Transform, "EMPINADA", 72f, TextAlign.MiddleCenter, new Vector4(1f, 0.85f, 0.3f, 1f), "Title");
+        var title = UiFactory.CreateLabel(side.Transform, "EMPINADA", 64f, TextAlign.MiddleCenter, new Vector4(1f, 0.85f, 0.3f, 1f), "Title");
         title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 110), new Vector2(400, 90));
 
         var playButton = UiFactory.CreateButton(side.Transform, "JOGAR", new Vector2(300, 70), "PlayButton");

@@ -10,7 +10,7 @@ internal static class PlayScene
     public static void Build(Scene scene)
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
-        SceneKit.CreateMainCamera(new Vector3(0, 6, -14), new Vector3(0, 1, 6));
+        SceneKit.CreateMainCamera(new Vector3(2, 5, -12), new Vector3(0, 1, 8));
         SceneKit.CreateSun(new Vector3(45, 30, 0));
         SceneKit.CityBackdrop(seed: 3);
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);

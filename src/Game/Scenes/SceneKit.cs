@@ -47,7 +47,7 @@ public static class SceneKit
     private static Mesh? unitBox;
     public static Mesh UnitBox => unitBox ??= Mesh.Box(1f, 1f, 1f);
 
-    /// <summary>Blocks of buildings around a crossing, with asphalt, kerbs and lamp posts; the same seed gives the same city.</summary>
+    /// <summary>Blocks of buildings on a grid of streets crossing at the origin, with asphalt, kerbs and lamp posts; the same seed gives the same city.</summary>
     public static GameObject CityBackdrop(int seed, int blocksPerSide = 3, float blockSize = 24f, float streetWidth = 12f)
     {
         var root = new GameObject("City");
@@ -68,13 +68,13 @@ public static class SceneKit
         Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(extent * 2 + pitch, 0.1f, extent * 2 + pitch), asphalt, root.Transform);
         for (int i = -blocksPerSide; i <= blocksPerSide; i++)
         {
-            Block("Faixa X", new Vector3(0, 0.01f, i * pitch + pitch / 2), new Vector3(extent * 2, 0.02f, 0.25f), lane, root.Transform);
-            Block("Faixa Z", new Vector3(i * pitch + pitch / 2, 0.01f, 0), new Vector3(0.25f, 0.02f, extent * 2), lane, root.Transform);
+            Block("Faixa X", new Vector3(0, 0.01f, i * pitch), new Vector3(extent * 2, 0.02f, 0.25f), lane, root.Transform);
+            Block("Faixa Z", new Vector3(i * pitch, 0.01f, 0), new Vector3(0.25f, 0.02f, extent * 2), lane, root.Transform);
         }
         for (int bx = -blocksPerSide; bx < blocksPerSide; bx++)
         for (int bz = -blocksPerSide; bz < blocksPerSide; bz++)
         {
-            var c = new Vector3(bx * pitch + pitch / 2 + pitch / 2, 0, bz * pitch + pitch / 2 + pitch / 2);
+            var c = new Vector3((bx + 0.5f) * pitch, 0, (bz + 0.5f) * pitch);
             Block("Calçada", c + new Vector3(0, 0.1f, 0), new Vector3(blockSize, 0.2f, blockSize), pavement, root.Transform);
             int buildings = 2 + rng.Next(3);
             float w = blockSize / buildings;
@@ -83,11 +83,10 @@ public static class SceneKit
                 float h = 6f + (float)rng.NextDouble() * 22f;
                 float d = blockSize * (0.55f + (float)rng.NextDouble() * 0.3f);
                 var pos = c + new Vector3(-blockSize / 2 + w * (k + 0.5f), 0.2f + h / 2, 0);
-                var b = Block("Prédio", pos, new Vector3(w * 0.92f, h, d), facades[rng.Next(facades.Length)], root.Transform);
+                Block("Prédio", pos, new Vector3(w * 0.92f, h, d), facades[rng.Next(facades.Length)], root.Transform);
                 // A band of windows on the street side of each floor.
                 for (float y = 2.5f; y < h - 1f; y += 3.2f)
                     Block("Janelas", pos + new Vector3(0, y - h / 2, -d / 2 - 0.02f), new Vector3(w * 0.8f, 1.3f, 0.05f), window, root.Transform);
-                _ = b;
             }
             Block("Poste", c + new Vector3(-blockSize / 2 + 0.6f, 2.2f, -blockSize / 2 + 0.6f), new Vector3(0.15f, 4.4f, 0.15f), pole, root.Transform);
         }

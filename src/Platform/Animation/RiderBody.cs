@@ -5,32 +5,6 @@ using static Empinada.Platform.Animation.HumanoidSkeleton;
 
 namespace Empinada.Platform.Animation;
 
-/// <summary>Keeps body parts on their bones: each part takes its bone's pose plus a fixed offset after the animation.</summary>
-public sealed class BoneFollower : Behaviour
-{
-    public sealed class Part
-    {
-        public Transform? part;
-        public Transform? bone;
-        public Vector3 offset;
-        public Quaternion rotation = Quaternion.Identity;
-    }
-
-    public List<Part> parts = new();
-
-    protected override void LateUpdate() => Follow();
-
-    /// <summary>Moves every part onto its bone now.</summary>
-    public void Follow()
-    {
-        foreach (var p in parts)
-        {
-            if (!p.part.Exists() || !p.bone.Exists()) continue;
-            p.part.SetPositionAndRotation(p.bone.TransformPoint(p.offset), p.bone.Rotation * p.rotation);
-        }
-    }
-}
-
 /// <summary>Colours of the rider's procedural body.</summary>
 public sealed record RiderLook(Material Skin, Material Shirt, Material Trousers, Material Shoes, Material? Helmet = null)
 {

@@ -15,6 +15,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>Set once the runtime has joined the component to a running scene.</summary>
+    internal bool AttachedToScene;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
@@ -46,6 +49,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the object becomes active or inactive in the hierarchy (components that are not behaviours).</summary>
     protected internal virtual void OnHierarchyActiveChanged(bool active) { }
+
+    /// <summary>Called on every component of an object tree that is being destroyed, before any of it is disabled or destroyed.</summary>
+    protected internal virtual void OnTreeDestroying() { }
 
     /// <summary>Called when the component leaves its scene for good.</summary>
     protected internal virtual void OnDetachedFromScene() { }

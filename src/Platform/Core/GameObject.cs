@@ -212,9 +212,33 @@ public sealed class GameObject : EngineObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        if (Live) NotifyDestroying();
+        DestroyTree();
+    }
+
+    /// <summary>Tells every component of the tree that it is about to go, before any of it is disabled or destroyed.</summary>
+    private void NotifyDestroying()
+    {
+        foreach (var c in components.ToArray())
+        {
+            try
+            {
+                c.OnTreeDestroying();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        foreach (var child in Transform.ChildList.ToArray()) child.GameObject.NotifyDestroying();
+    }
+
+    private void DestroyTree()
+    {
+        if (IsDestroyed) return;
         var runtime = Live ? GameRuntime.Current : null;
         // Children go first, as the tree is taken down leaf to root.
-        foreach (var child in Transform.ChildList.ToArray()) child.GameObject.DestroyNow();
+        foreach (var child in Transform.ChildList.ToArray()) child.GameObject.DestroyTree();
         if (runtime is not null && ActiveInHierarchy) runtime.OnObjectDeactivated(this);
         foreach (var c in components.ToArray())
         {

@@ -9,7 +9,8 @@ public sealed class RuntimeOptions
     public IInputBackend? InputBackend { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public bool Headless { get; init; } = true;
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.Reachable;
+    /// <summary>A fixed answer for tests; null asks the machine's network interfaces.</summary>
+    public NetworkReachability? Reachability { get; init; }
     /// <summary>At most this many fixed steps run in one frame; the rest of the time is dropped and the frame counts as slow.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
 }
@@ -40,7 +41,7 @@ public sealed class GameRuntime : IDisposable
         Input = new InputState(options.InputBackend ?? new VirtualInput());
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener();
         IsHeadless = options.Headless;
-        Reachability = options.Reachability;
+        reachabilityOverride = options.Reachability;
         Routines = new RoutineScheduler(this);
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
         Current = this;
@@ -57,7 +58,43 @@ public sealed class GameRuntime : IDisposable
     public IUrlOpener UrlOpener { get; set; }
     public string DataPath { get; }
     public bool IsHeadless { get; }
-    public NetworkReachability Reachability { get; set; }
+    private NetworkReachability? reachabilityOverride;
+    private NetworkReachability probed;
+    private double probedAt = double.NegativeInfinity;
+
+    /// <summary>Whether a network other than loopback is up; set it to fix the answer (tests), or leave it probed.</summary>
+    public NetworkReachability Reachability
+    {
+        get
+        {
+            if (reachabilityOverride is { } fixedAnswer) return fixedAnswer;
+            // Asking the interfaces costs a system call; once a second is often enough.
+            if (Clock.UnscaledTime - probedAt >= 1.0 || probedAt == double.NegativeInfinity)
+            {
+                probedAt = Clock.UnscaledTime;
+                probed = ProbeNetwork();
+            }
+            return probed;
+        }
+        set => reachabilityOverride = value;
+    }
+
+    private static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                    && nic.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+                    return NetworkReachability.Reachable;
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
@@ -235,12 +272,17 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        Attach(c);
+        if (c is Behaviour b && c.GameObject.ActiveInHierarchy) WakeAndEnable(b);
+    }
+
+    /// <summary>Joins a component to the running scene once: engine hooks, then the step lists.</summary>
+    private void Attach(Component c)
+    {
+        if (c.AttachedToScene) return;
+        c.AttachedToScene = true;
         c.OnAttachedToScene();
-        if (c is Behaviour b)
-        {
-            Register(b);
-            if (c.GameObject.ActiveInHierarchy) WakeAndEnable(b);
-        }
+        if (c is Behaviour b) Register(b);
     }
 
     internal void OnObjectActivated(GameObject go)
@@ -365,11 +407,7 @@ public sealed class GameRuntime : IDisposable
     private void AttachTree(GameObject go)
     {
         foreach (var c in go.ComponentList.ToArray())
-        {
-            if (c is Transform) continue;
-            c.OnAttachedToScene();
-            if (c is Behaviour b) Register(b);
-        }
+            if (c is not Transform) Attach(c);
         foreach (var child in go.Transform.ChildList.ToArray()) AttachTree(child.GameObject);
     }
 
@@ -466,6 +504,7 @@ public sealed class GameRuntime : IDisposable
         old.IsLoaded = false;
         var scene = new Scene(def.Name, index);
         ActiveScene = scene;
+        var keptBefore = persistentScene.RootObjects.ToHashSet();
         try
         {
             def.Build(scene);
@@ -476,7 +515,9 @@ public sealed class GameRuntime : IDisposable
             Log.Exception(e);
         }
         scene.IsLoaded = true;
-        foreach (var root in scene.RootObjects.ToArray()) ActivateTree(root);
+        // Objects the builder kept across loads left the scene before it was live; they wake with it.
+        var keptWhileBuilding = persistentScene.RootObjects.Where(r => !keptBefore.Contains(r)).ToArray();
+        foreach (var root in scene.RootObjects.ToArray().Concat(keptWhileBuilding)) ActivateTree(root);
         SafeCall(() => SceneManager.RaiseSceneLoaded(scene));
     }
 

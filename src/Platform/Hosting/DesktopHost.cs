@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
             Headless = false,
         });
         if (options.BuildList is not null) Runtime.SetBuildList(options.BuildList);
+        Runtime.SetService<IFilePicker>(new DesktopFilePicker(Runtime));
         Runtime.Render += OnRender;
     }
 

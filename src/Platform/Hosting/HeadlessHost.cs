@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "empinada-test-" + Guid.NewGuid().ToString("N"));
         Log.AddSink(logSink);
         Urls = new RecordingUrlOpener();
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, InputBackend = Input, UrlOpener = Urls, Headless = true });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, InputBackend = Input, UrlOpener = Urls, Headless = true, Reachability = NetworkReachability.Reachable });
         if (buildList is not null) Runtime.SetBuildList(buildList);
         FrameTime = frameTime;
     }

@@ -65,6 +65,9 @@ public sealed class VirtualInput : IInputBackend
 
     public void TypeText(string text) => state.TypedText += text;
 
+    /// <summary>Turns the mouse wheel for the next frame (positive away from the user).</summary>
+    public void Scroll(float notches) => state.MouseWheel += notches;
+
     public void DropFile(string path) => state.DroppedFiles.Add(path);
 
     public void Poll(InputSnapshot into)
@@ -77,6 +80,7 @@ public sealed class VirtualInput : IInputBackend
         tapKeys.Clear();
         if (tapMouse) { state.MouseButtons[0] = false; tapMouse = false; }
         state.TypedText = string.Empty;
+        state.MouseWheel = 0f;
         state.DroppedFiles.Clear();
     }
 }

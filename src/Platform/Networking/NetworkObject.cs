@@ -10,6 +10,7 @@ namespace Empinada.Platform.Networking;
 public sealed class NetworkObject : Component
 {
     [NotCopied] private bool fromTemplate;
+    [NotCopied] private GameObject? template;
 
     /// <summary>Session-wide id, given at spawn; 0 while not spawned.</summary>
     [field: NotCopied] public ulong NetworkObjectId { get; internal set; }
@@ -24,6 +25,9 @@ public sealed class NetworkObject : Component
 
     /// <summary>Built with its scene (spawned with the scene), as opposed to copied from a template at run time.</summary>
     public bool IsSceneObject => !fromTemplate;
+
+    /// <summary>The template this object was copied from (what other peers copy to show it); null for scene objects.</summary>
+    public GameObject? Template => template;
 
     public NetworkManager? NetworkManager => NetworkManager.Current;
 
@@ -51,7 +55,18 @@ public sealed class NetworkObject : Component
 
     public void RemoveOwnership() => ChangeOwnership(NetworkManager.ServerClientId);
 
-    protected internal override void OnCloned(Component original, IReadOnlyDictionary<EngineObject, EngineObject> map) => fromTemplate = true;
+    protected internal override void OnCloned(Component original, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        fromTemplate = true;
+        var o = (NetworkObject)original;
+        template = o.template ?? o.GameObject;
+    }
+
+    // Despawn notifications run before the tree's OnDisable and OnDestroy steps, while it is still whole.
+    protected internal override void OnTreeDestroying()
+    {
+        if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);
+    }
 
     protected internal override void OnDetachedFromScene()
     {

@@ -172,7 +172,7 @@ public sealed class NetworkVariable<T> : NetworkVariableBase, ICopyState
         value = newValue;
         var handlers = OnValueChanged;
         if (handlers is null) return;
-        foreach (OnValueChangedDelegate h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {

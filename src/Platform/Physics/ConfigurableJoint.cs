@@ -36,17 +36,21 @@ public sealed class ConfigurableJoint : Component
     private float breakForce = float.PositiveInfinity;
     private float breakTorque = float.PositiveInfinity;
     private bool enableCollision;
+    private bool configuredInWorldSpace;
+    private bool swapBodies;
 
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal JointSolver? Solver;
     [NotCopied] internal bool Dirty = true;
     [NotCopied] internal bool RecaptureRequested = true;
+    [NotCopied] internal bool AnchorCaptureRequested = true;
+    [NotCopied] internal bool MissingBodyReported;
 
     /// <summary>The other body; null joins this body to the world.</summary>
-    public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; RecaptureRequested = true; Changed(); } }
+    public Rigidbody? ConnectedBody { get => connectedBody; set { connectedBody = value; RecaptureRequested = true; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>The joint point in this object's local space.</summary>
-    public Vector3 Anchor { get => anchor; set { anchor = value; Changed(); } }
+    public Vector3 Anchor { get => anchor; set { anchor = value; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>The joint point in the connected body's local space (world space without one); computed when auto-configured.</summary>
     public Vector3 ConnectedAnchor
@@ -55,8 +59,8 @@ public sealed class ConfigurableJoint : Component
         set { connectedAnchor = value; autoConfigureConnectedAnchor = false; Changed(); }
     }
 
-    /// <summary>When set, the connected anchor is placed where this object's anchor is when the joint is built.</summary>
-    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; Changed(); } }
+    /// <summary>When set, the connected anchor is placed where this object's anchor is when the joint is first built (or its bodies or anchor change).</summary>
+    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; AnchorCaptureRequested = true; Changed(); } }
 
     /// <summary>
     /// The joint's x axis in this object's local space. Writing it (even with the same value) makes the bodies'
@@ -156,6 +160,16 @@ public sealed class ConfigurableJoint : Component
 
     /// <summary>Torque above which the joint breaks and is removed; infinite by default.</summary>
     public float BreakTorque { get => breakTorque; set => breakTorque = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(BreakTorque), value, "must be above zero"); }
+
+    /// <summary>When set, <see cref="Axis"/> and <see cref="SecondaryAxis"/> are world directions (taken at the rest pose) instead of local ones.</summary>
+    public bool ConfiguredInWorldSpace { get => configuredInWorldSpace; set { configuredInWorldSpace = value; RecaptureRequested = true; Changed(); } }
+
+    /// <summary>
+    /// When set, the angular drive targets are given in the connected body's frame: the target of this body's rotation
+    /// relative to the connected body is <see cref="TargetRotation"/> applied after the rest rotation (a limb driven by
+    /// "current local rotation × inverse of the starting local rotation" follows its animated bone).
+    /// </summary>
+    public bool SwapBodies { get => swapBodies; set { swapBodies = value; Solver?.UpdateTargets(); } }
 
     /// <summary>Whether the two joined bodies collide with each other (off by default).</summary>
     public bool EnableCollision { get => enableCollision; set { enableCollision = value; World?.MarkJointPairsChanged(); } }

@@ -52,8 +52,16 @@ internal sealed class JointSolver
     /// <summary>Joint axes (x, y, z) in the owner's local space, orthonormal.</summary>
     private Quaternion JointFrameInOwner()
     {
-        var x = Vector3.Normalize(joint.Axis);
-        var y = joint.SecondaryAxis - Vector3.Dot(joint.SecondaryAxis, x) * x;
+        var axis = joint.Axis;
+        var secondary = joint.SecondaryAxis;
+        if (joint.ConfiguredInWorldSpace)
+        {
+            var toLocal = Quaternion.Conjugate(BodyRotation(Owner));
+            axis = Vector3.Transform(axis, toLocal);
+            secondary = Vector3.Transform(secondary, toLocal);
+        }
+        var x = Vector3.Normalize(axis);
+        var y = secondary - Vector3.Dot(secondary, x) * x;
         if (y.LengthSquared() < 1e-8f)
         {
             y = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
@@ -112,11 +120,9 @@ internal sealed class JointSolver
 
         var ot = owner.Transform;
         var anchorWorld = ot.TransformPoint(joint.Anchor);
-        if (joint.AutoConfigureConnectedAnchor && (joint.RecaptureRequested || !sameBodies || !autoDone))
-        {
+        if (joint.AutoConfigureConnectedAnchor && (joint.AnchorCaptureRequested || !sameBodies))
             joint.SetAutoConnectedAnchor(connected is null ? anchorWorld : connected.Transform.InverseTransformPoint(anchorWorld));
-            autoDone = true;
-        }
+        joint.AnchorCaptureRequested = false;
         var connectedWorld = connected is null ? joint.ConnectedAnchor : connected.Transform.TransformPoint(joint.ConnectedAnchor);
 
         var b1 = Body1;
@@ -188,8 +194,6 @@ internal sealed class JointSolver
         return true;
     }
 
-    private bool autoDone;
-
     private void BuildAngular(JRigidBody b1, JRigidBody b2, Span<Vector3> axes, float step)
     {
         var ax = joint.AngularXMotion;
@@ -222,15 +226,14 @@ internal sealed class JointSolver
         else
         {
             axisDependentAngular = true;
-            float swing = 0f;
-            bool hasSwing = false;
-            if (ay == ConfigurableJointMotion.Limited) { swing = MathF.Max(swing, MathF.Abs(joint.AngularYLimit.Limit)); hasSwing = true; }
-            if (az == ConfigurableJointMotion.Limited) { swing = MathF.Max(swing, MathF.Abs(joint.AngularZLimit.Limit)); hasSwing = true; }
-            if (ay == ConfigurableJointMotion.Locked || az == ConfigurableJointMotion.Locked) hasSwing = true;
-            if (hasSwing)
+            if (ay != ConfigurableJointMotion.Free || az != ConfigurableJointMotion.Free)
             {
-                var cone = Add(world.CreateConstraint<ConeLimit>(b1, b2));
-                cone.Initialize(xWorld, AngularLimit.FromDegree(0f, MathF.Max(swing, 0.01f)));
+                // The x axis tilts toward y when turning about z and toward z when turning about y: an elliptical cone
+                // with the z limit along the joint's y direction and the y limit across it.
+                var cone = Add(world.CreateConstraint<EllipticalConeLimit>(b1, b2));
+                cone.Initialize(xWorld, xWorld, axes[1].ToJitter(),
+                    AngularLimit.FromDegree(0f, SwingLimit(az, joint.AngularZLimit)),
+                    AngularLimit.FromDegree(0f, SwingLimit(ay, joint.AngularYLimit)));
             }
             if (ax != ConfigurableJointMotion.Free)
             {
@@ -260,6 +263,14 @@ internal sealed class JointSolver
         }
     }
 
+    /// <summary>Swing half-angle in degrees: a locked axis keeps a sliver of play, a free one nearly a half turn.</summary>
+    private static float SwingLimit(ConfigurableJointMotion motion, SoftJointLimit limit) => motion switch
+    {
+        ConfigurableJointMotion.Locked => 0.5f,
+        ConfigurableJointMotion.Free => 179f,
+        _ => Math.Clamp(MathF.Abs(limit.Limit), 0.5f, 179f),
+    };
+
     private void AddAngularServo(JRigidBody b1, JRigidBody b2, JointDrive drive, float step)
     {
         angularServo = Add(world.CreateConstraint<AngularServo>(b1, b2));
@@ -271,7 +282,9 @@ internal sealed class JointSolver
         angularServo.MaximumTorque = Finite(drive.MaximumForce);
     }
 
-    private Quaternion TargetRelative() => Quaternion.Normalize(restRelative * jointInOwner * joint.TargetRotation * Quaternion.Conjugate(jointInOwner));
+    private Quaternion TargetRelative() => joint.SwapBodies
+        ? Quaternion.Normalize(joint.TargetRotation * restRelative)
+        : Quaternion.Normalize(restRelative * jointInOwner * joint.TargetRotation * Quaternion.Conjugate(jointInOwner));
 
     private static float TwistAngleOf(Quaternion q)
     {

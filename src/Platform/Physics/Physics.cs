@@ -37,7 +37,7 @@ public static class Physics
         get
         {
             var runtime = GameRuntime.Current;
-            return runtime is null ? null : runtime.ActiveScene.GetSystem<PhysicsWorld>();
+            return runtime?.ActiveScene.FindSystem<PhysicsWorld>();
         }
     }
 

@@ -37,8 +37,11 @@ public sealed partial class PhysicsWorld
 
     private void ForgetColliderPairs(Collider c)
     {
+        // A collider that leaves the world gets no exit calls: forget its pairs in the latest and the earlier sets.
         triggersBefore.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
-        foreach (var key in contactsBefore.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) contactsBefore.Remove(key);
+        triggersNow.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+        foreach (var set in new[] { contactsBefore, contactsNow })
+            foreach (var key in set.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) set.Remove(key);
     }
 
     // ---- listeners ----
@@ -164,8 +167,6 @@ public sealed partial class PhysicsWorld
         var points = new List<ContactPoint>(4);
         float impulse = 0f;
         var normalSum = Vector3.Zero;
-        var velocityA = Vector3.Zero;
-        var velocityB = Vector3.Zero;
         for (int k = 0; k < 4; k++)
         {
             uint mask = ContactData.MaskContact0 << k;
@@ -175,17 +176,10 @@ public sealed partial class PhysicsWorld
             var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
             var point = 0.5f * (p1 + p2);
             var n = c.Normal.ToNumerics();
-            // Orient the normal from body 2 toward body 1 (the side A sees).
-            if (Vector3.Dot(n, b1.Position.ToNumerics() - point) < 0f && Vector3.Dot(n, b2.Position.ToNumerics() - point) <= 0f) { }
             points.Add(new ContactPoint(point, n, Vector3.Dot(p1 - p2, n)));
             impulse += c.Impulse;
             normalSum += n;
-            velocityA += (b1.Velocity + JVector.Cross(b1.AngularVelocity, c.RelativePosition1)).ToNumerics();
-            velocityB += (b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)).ToNumerics();
         }
-        int count = Math.Max(points.Count, 1);
-        velocityA /= count;
-        velocityB /= count;
         var nAvg = Mathx.NormalizeSafe(normalSum);
         // The engine's normal may point either way; make it point toward body 1 using the bodies' centres.
         var mid = points.Count > 0 ? points[0].Point : Vector3.Zero;

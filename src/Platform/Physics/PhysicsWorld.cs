@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private bool topologyDirty;
     private bool jointPairsDirty;
     private bool orderDirty;
-    private float currentStep = 0.02f;
 
     public PhysicsWorld()
     {
@@ -107,6 +106,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             if (c.Shape is not null) UnregisterShape(c.Shape);
             c.Shape = null;
             c.Owner = null;
+            c.StaticVersion = int.MinValue;
         }
         rb.Colliders.Clear();
         world.Remove(body);
@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private void DetachCollider(Collider c)
     {
+        c.StaticVersion = int.MinValue;
         if (c.Owner is not null)
         {
             c.Owner.Colliders.Remove(c);
@@ -267,6 +268,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var parts = new List<(Collider C, RigidBodyShape Shape, Vector3 Pos, Quaternion Rot)>(rb.Colliders.Count);
         var weighted = Vector3.Zero;
         float volume = 0f;
+        rb.MinHalfExtent = float.PositiveInfinity;
         foreach (var c in rb.Colliders)
         {
             var ct = c.Transform;
@@ -277,6 +279,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             if (!c.IsTrigger)
             {
                 float v = c.Volume(scale);
+                var half = c.LocalHalfExtents(scale);
+                rb.MinHalfExtent = MathF.Min(rb.MinHalfExtent, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
                 weighted += pos * v;
                 volume += v;
             }
@@ -304,13 +308,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         body.SetMassInertia(inertia, rb.Mass, false);
 
         // The engine body's origin is the centre of mass.
-        var shift = com - rb.AppliedCenterOfMass;
         rb.AppliedCenterOfMass = com;
         body.Position = (rbPos + Vector3.Transform(com, rt.Rotation)).ToJitter();
         rb.PoseStamp = PoseStamp(rt);
         foreach (var j in joints)
             if (j.Solver is not null && (j.Solver.Owner == rb || j.Solver.Connected == rb)) j.Dirty = true;
-        _ = shift;
     }
 
     private void RebuildJointPairs()
@@ -348,7 +350,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void FixedStep(float dt)
     {
         if (!(dt > 0f)) return;
-        currentStep = dt;
         RefreshTopology();
         world.Gravity = Physics.Gravity.ToJitter();
         foreach (var rb in bodies) PrepareBody(rb, dt);
@@ -385,7 +386,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (body.MotionType != type) body.MotionType = type;
             body.AffectedByGravity = rb.UseGravity;
-            body.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
             body.AllowedMotion = AllowedMotion(rb.Constraints);
             body.DeactivationTime = rb.SleepingAllowed ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(3650);
             rb.DampingStep = -1f;
@@ -395,6 +395,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             rb.DampingStep = dt;
             body.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
         }
+
+        // Continuous detection sweeps only while a step's motion could carry the body through something (spin alone
+        // does not), as the sweeps are costly for fast-spinning wheels.
+        bool sweep = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete
+                     && body.Velocity.LengthSquared() * dt * dt > 0.25f * rb.MinHalfExtent * rb.MinHalfExtent;
+        if (body.EnableCcd != sweep) body.EnableCcd = sweep;
 
         var t = rb.Transform;
         long stamp = PoseStamp(t);
@@ -454,20 +460,30 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return JVector.Transform(r, q).ToNumerics();
     }
 
-    /// <summary>Moves the body to a transform pose. A pure turn keeps the contact cache (wheels turned by steering every step).</summary>
-    private static void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Moves the body to a transform pose. Small corrections (a wheel turned to the handlebar, a bike eased toward its
+    /// attitude, its children carried along) keep the contact cache; a real teleport clears it.
+    /// </summary>
+    private void Teleport(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
         var body = rb.Body!;
         var comWorld = position + Vector3.Transform(rb.AppliedCenterOfMass, rotation);
-        if (Vector3.DistanceSquared(comWorld, body.Position.ToNumerics()) < 1e-12f)
+        if (Vector3.DistanceSquared(comWorld, body.Position.ToNumerics()) < SmallMove * SmallMove)
         {
             ref var d = ref body.Data;
+            d.Position = comWorld.ToJitter();
             d.Orientation = rotation.ToJitter();
+            foreach (var c in rb.Colliders)
+                if (c.Shape is not null) world.DynamicTree.Update(c.Shape);
+            if (!body.IsActive) body.SetActivationState(true);
             return;
         }
         body.Position = comWorld.ToJitter();
         body.Orientation = rotation.ToJitter();
     }
+
+    /// <summary>Moves shorter than this (metres) keep the body's cached contacts.</summary>
+    private const float SmallMove = 0.25f;
 
     /// <summary>Moves the engine body's origin onto a new centre of mass without moving the object: shapes and joint anchors shift the other way.</summary>
     private void ShiftCenterOfMass(Rigidbody rb, Vector3 com)
@@ -483,7 +499,23 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         data.Position += worldShift;
         // The centre of mass moves, the material moves on: keep the velocity of the material at the old origin.
         data.Velocity += JVector.Cross(data.AngularVelocity, worldShift);
+        // Cached contact points are stored relative to the body's origin: keep them on the same world points.
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            bool first = cd.Body1 == body.Handle;
+            ShiftContact(ref cd.Contact0, first, worldShift);
+            ShiftContact(ref cd.Contact1, first, worldShift);
+            ShiftContact(ref cd.Contact2, first, worldShift);
+            ShiftContact(ref cd.Contact3, first, worldShift);
+        }
         foreach (var j in joints) j.Solver?.OnBodyShifted(rb, delta);
+    }
+
+    private static void ShiftContact(ref ContactData.Contact c, bool first, JVector shift)
+    {
+        if (first) c.RelativePosition1 -= shift;
+        else c.RelativePosition2 -= shift;
     }
 
     private static MotionAxes AllowedMotion(RigidbodyConstraints c)
@@ -542,6 +574,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                     j.Dirty = false;
                     j.RecaptureRequested = false;
                     jointPairsDirty = true;
+                }
+                else if (!j.MissingBodyReported && j.OwnBody is null)
+                {
+                    j.MissingBodyReported = true;
+                    Log.Warning($"ConfigurableJoint on '{j.Name}' needs a Rigidbody on the same object; it holds nothing until one is added");
                 }
             }
             solver.PreStep(dt);

@@ -44,6 +44,8 @@ public sealed class Rigidbody : Component
     [NotCopied] internal Vector3? PendingMovePosition;
     [NotCopied] internal Quaternion? PendingMoveRotation;
     [NotCopied] internal float DampingStep = -1f;
+    /// <summary>Smallest half extent of the solid shapes: the motion per step beyond which sweeps are needed.</summary>
+    [NotCopied] internal float MinHalfExtent = float.PositiveInfinity;
     [NotCopied] internal Vector3 VelocityBeforeStep, AngularVelocityBeforeStep;
     [NotCopied] internal (Vector3 Position, Quaternion Rotation)? KinematicTarget;
 

@@ -28,6 +28,8 @@ public sealed class Material : Asset
         DoubleSided = source.DoubleSided;
         Unlit = source.Unlit;
         keywords.UnionWith(source.keywords);
+        foreach (var kv in source.otherColors) otherColors[kv.Key] = kv.Value;
+        foreach (var kv in source.otherTextures) otherTextures[kv.Key] = kv.Value;
     }
 
     public Vector4 Color { get; set; } = Vector4.One;
@@ -52,6 +54,37 @@ public sealed class Material : Asset
 
     /// <summary>Ignores the light: the colour is drawn as it is (signs, sky props).</summary>
     public bool Unlit { get; set; }
+
+    private readonly Dictionary<string, Vector4> otherColors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> otherTextures = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a colour by its shader property name: "_BaseColor"/"_Color" is the base colour, "_EmissionColor" the emission; others are kept for reading back.</summary>
+    public void SetColor(string property, Vector4 color)
+    {
+        switch (property)
+        {
+            case "_BaseColor" or "_Color": Color = color; break;
+            case "_EmissionColor": EmissionColor = color; break;
+            default: otherColors[property] = color; break;
+        }
+    }
+
+    public Vector4 GetColor(string property) => property switch
+    {
+        "_BaseColor" or "_Color" => Color,
+        "_EmissionColor" => EmissionColor,
+        _ => otherColors.TryGetValue(property, out var c) ? c : Vector4.Zero,
+    };
+
+    /// <summary>Sets a texture by its shader property name: "_BaseMap"/"_MainTex" is the base map; others are kept for reading back.</summary>
+    public void SetTexture(string property, Texture? texture)
+    {
+        if (property is "_BaseMap" or "_MainTex") MainTexture = texture;
+        else otherTextures[property] = texture;
+    }
+
+    public Texture? GetTexture(string property)
+        => property is "_BaseMap" or "_MainTex" ? MainTexture : otherTextures.GetValueOrDefault(property);
 
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
 

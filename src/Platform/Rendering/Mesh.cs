@@ -42,20 +42,29 @@ public sealed class Mesh : Asset
     /// <summary>Call after editing an array in place.</summary>
     public void MarkChanged() => Version++;
 
-    /// <summary>Axis-aligned bounds of the vertices in object space.</summary>
+    private (Vector3 Min, Vector3 Max) bounds;
+    private int boundsVersion = -1;
+
+    /// <summary>Axis-aligned bounds of the vertices in object space (worked out again after a change).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var v in vertices)
+            if (boundsVersion == Version) return bounds;
+            if (vertices.Length == 0) bounds = (Vector3.Zero, Vector3.Zero);
+            else
             {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var v in vertices)
+                {
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                }
+                bounds = (min, max);
             }
-            return (min, max);
+            boundsVersion = Version;
+            return bounds;
         }
     }
 

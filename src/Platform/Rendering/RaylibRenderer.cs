@@ -23,11 +23,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Shader shader;
     private readonly int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locUvScale, locUvOffset;
+    private readonly int locLightVP, locShadowMap, locShadowMode, locShadowTexel;
+    private const int ShadowSlot = 10;
+    private uint shadowFbo, shadowDepth, shadowColor;
+    private int shadowSize;
     private RlMaterial material;
     private readonly Texture2D white;
     private readonly Font font;
     private readonly bool fontLoaded;
     private bool disposed;
+    private readonly Func<string, float, float> measure;
 
     private sealed class GpuMesh
     {
@@ -58,12 +63,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locUvScale = Raylib.GetShaderLocation(shader, "uvScale");
         locUvOffset = Raylib.GetShaderLocation(shader, "uvOffset");
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+        locShadowMode = Raylib.GetShaderLocation(shader, "shadowMode");
+        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         (font, fontLoaded) = LoadFont();
+        measure = MeasureText;
     }
 
     public RenderStats LastFrame { get; private set; }
@@ -112,12 +122,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
         ObjectDisposedException.ThrowIf(disposed, this);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         ScreenInfo.Of(runtime).Resize(w, h);
+        TextMetrics.Of(runtime).Measure = measure;
         frame.Build(runtime, w, h);
         FrameCount++;
+        int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
-        if (frame.Camera is { } cam) Draw3D(cam);
-        foreach (var c in frame.Ui) DrawUi(c);
+        if (frame.Camera is { } cam) Draw3D(cam, shadowMode);
+        Rect? scissor = null;
+        foreach (var c in frame.Ui)
+        {
+            if (c.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = c.Clip;
+                if (scissor is { } r)
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            }
+            DrawUi(c);
+        }
+        if (scissor is not null) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         if (CaptureNextFrame)
         {
@@ -129,7 +153,75 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (FrameCount % 120 == 0) Evict();
     }
 
-    private void Draw3D(Camera cam)
+    /// <summary>Draws the shadow casters' depth as the light sees them; false when the depth target cannot be made.</summary>
+    private bool ShadowPass()
+    {
+        if (!EnsureShadowTarget(frame.ShadowResolution)) return false;
+        var l = frame.LightDirection;
+        var up = MathF.Abs(l.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var centre = frame.ShadowCentre;
+        var lightCam = new Camera3D
+        {
+            Position = MirrorV(centre - l * 200f),
+            Target = MirrorV(centre),
+            Up = MirrorV(up),
+            FovY = frame.ShadowDistance * 2f,
+            Projection = CameraProjection.Orthographic,
+        };
+        var target = new RenderTexture2D
+        {
+            Id = shadowFbo,
+            Texture = new Texture2D { Id = shadowColor, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = shadowDepth, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(1.0, 400.0);
+        Raylib.BeginMode3D(lightCam);
+        var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        int none = 0;
+        Raylib.SetShaderValue(shader, locShadowMode, &none, ShaderUniformDataType.Int);
+        foreach (var d in frame.ShadowCasters) DrawMesh(d);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValueMatrix(shader, locLightVP, lightVP);
+        return true;
+    }
+
+    private bool EnsureShadowTarget(int size)
+    {
+        if (size <= 0) return false;
+        if (shadowFbo != 0 && shadowSize == size) return true;
+        ReleaseShadowTarget();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0) return false;
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
+        shadowColor = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(shadowFbo, shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Warning("Sombras desligadas: o alvo de profundidade não pôde ser criado.");
+            ReleaseShadowTarget();
+            shadowSize = -1;
+            return false;
+        }
+        shadowSize = size;
+        return true;
+    }
+
+    private void ReleaseShadowTarget()
+    {
+        if (shadowDepth != 0) Rlgl.UnloadTexture(shadowDepth);
+        if (shadowColor != 0) Rlgl.UnloadTexture(shadowColor);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowFbo = shadowDepth = shadowColor = 0;
+    }
+
+    private void Draw3D(Camera cam, int shadowMode)
     {
         var t = cam.Transform;
         var pos = t.Position;
@@ -147,7 +239,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, frame.LightColor);
         SetVec3(locAmbient, frame.Ambient);
+        Raylib.SetShaderValue(shader, locShadowMode, &shadowMode, ShaderUniformDataType.Int);
+        if (shadowMode > 0)
+        {
+            int slot = ShadowSlot;
+            float texel = 1f / shadowSize;
+            Raylib.SetShaderValue(shader, locShadowMap, &slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, locShadowTexel, &texel, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowDepth);
+            Rlgl.ActiveTextureSlot(0);
+        }
         foreach (var d in frame.Meshes) DrawMesh(d);
+        if (shadowMode > 0)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawParticles(view);
         Raylib.EndMode3D();
     }
 
@@ -170,6 +280,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var chunk in gpu.Chunks) Raylib.DrawMesh(chunk, material, model);
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(Camera3D view)
+    {
+        if (frame.Particles.Count == 0) return;
+        // Blended squares test depth against the scene but do not write it, so they never hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool additive = false;
+        foreach (var p in frame.Particles)
+        {
+            if (p.Additive != additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (p.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+                else Raylib.EndBlendMode();
+                additive = p.Additive;
+            }
+            Raylib.DrawBillboard(view, white, MirrorV(p.Position), p.Size, ToColor(p.Color));
+        }
+        if (additive) Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
@@ -366,6 +499,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         foreach (var gpu in textures.Values) Raylib.UnloadTexture(gpu.Handle);
         textures.Clear();
         Raylib.UnloadTexture(white);
+        ReleaseShadowTarget();
         if (fontLoaded) Raylib.UnloadFont(font);
         // The default material's texture is raylib's own; only the shader is ours.
         Raylib.UnloadShader(shader);

@@ -4,6 +4,9 @@ using Empinada.Platform.UI;
 
 namespace Empinada.Platform.Rendering;
 
+/// <summary>One camera-facing square of a particle system: centre in world space, edge length, colour.</summary>
+public readonly record struct ParticleDraw(Vector3 Position, float Size, Vector4 Color, bool Additive);
+
 /// <summary>One mesh to draw: geometry, material and object-to-world matrix (System.Numerics row-vector order).</summary>
 public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 World, MeshRenderer Renderer);
 
@@ -25,7 +28,8 @@ public readonly record struct UiCommand(
     TextAlign Align = TextAlign.UpperLeft,
     bool Wrap = false,
     float LineSpacing = 0f,
-    Graphic? Source = null);
+    Graphic? Source = null,
+    Rect? Clip = null);
 
 /// <summary>
 /// What a frame shows, worked out from the running game independently of the drawing device: the main camera, the
@@ -44,6 +48,15 @@ public sealed class RenderFrame
     public List<MeshDraw> Meshes { get; } = new();
     public int Culled { get; private set; }
     public List<UiCommand> Ui { get; } = new();
+    public List<ParticleDraw> Particles { get; } = new();
+
+    /// <summary>Shadows of the main light this frame: none, hard or soft (the light's setting within the quality level).</summary>
+    public LightShadows Shadows { get; private set; }
+    public int ShadowResolution { get; private set; }
+    /// <summary>Shadows are cast inside a square of this half-size around <see cref="ShadowCentre"/>.</summary>
+    public float ShadowDistance { get; private set; }
+    public Vector3 ShadowCentre { get; private set; }
+    public List<MeshDraw> ShadowCasters { get; } = new();
 
     public void Build(GameRuntime runtime, int width, int height)
     {
@@ -51,9 +64,12 @@ public sealed class RenderFrame
         Height = Math.Max(1, height);
         Meshes.Clear();
         Ui.Clear();
+        Particles.Clear();
+        ShadowCasters.Clear();
+        Shadows = LightShadows.None;
         Culled = 0;
         var scene = runtime.ActiveScene;
-        SkyColor = scene.SkyColor;
+        SkyColor = RenderSettings.SkyFor(scene);
         Ambient = scene.AmbientLight;
         var reg = RenderRegistry.Of(runtime);
         if (reg.MainLight is { } light)
@@ -68,7 +84,20 @@ public sealed class RenderFrame
         }
         runtime.MakeCurrent();
         Camera = Camera.Main;
-        if (Camera is { } cam) CollectMeshes(reg, cam);
+        if (Camera is { } cam)
+        {
+            CollectMeshes(reg, cam);
+            CollectParticles(reg, cam);
+            var quality = QualitySettings.For(runtime);
+            if (reg.MainLight is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
+            {
+                Shadows = sun.Shadows;
+                ShadowResolution = quality.ShadowResolution;
+                ShadowDistance = quality.ShadowDistance;
+                ShadowCentre = cam.Transform.Position + cam.Transform.Forward * (ShadowDistance * 0.5f);
+                CollectCasters(reg);
+            }
+        }
         CollectUi(runtime);
     }
 
@@ -83,13 +112,7 @@ public sealed class RenderFrame
             if (!r.IsVisible) continue;
             var mesh = r.Mesh!;
             if (mesh.TriangleCount == 0) continue;
-            var t = r.Transform;
-            var scale = t.LossyScale;
-            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var (min, max) = mesh.Bounds;
-            var centre = Vector3.Transform((min + max) / 2f, world);
-            float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            float radius = (max - min).Length() / 2f * maxScale;
+            var (world, centre, radius) = Placement(r);
             var p = Vector3.Transform(centre, view);
             if (OutsideView(p, radius, tanH, tanV, near, far))
             {
@@ -98,6 +121,75 @@ public sealed class RenderFrame
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
         }
+    }
+
+    private void CollectWorldTexts(GameRuntime runtime, Camera cam)
+    {
+        var items = WorldText.Registry.Of(runtime).Items;
+        var list = new List<(float Depth, WorldText Item, Vector3 Screen)>();
+        foreach (var w in items)
+        {
+            if (!w.IsActiveAndEnabled || w.Text.Length == 0 || w.Color.W <= 0f) continue;
+            var p = cam.WorldToScreenPoint(w.Transform.Position, Width, Height);
+            if (p.Z < cam.NearClipPlane || p.Z > w.MaxDistance) continue;
+            list.Add((p.Z, w, p));
+        }
+        // Far ones first, so nearer plates cover them.
+        list.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        float pixelsPerMetreAtOne = Height / (2f * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f));
+        foreach (var (depth, w, p) in list)
+        {
+            float px = w.Height * pixelsPerMetreAtOne / depth;
+            if (px < 4f) continue;
+            float width = TextMetrics.Of(runtime).Measure(w.Text, px);
+            var box = new Rect(p.X - width / 2f - px * 0.3f, p.Y - px * 0.6f, width + px * 0.6f, px * 1.2f);
+            if (w.BackgroundColor.W > 0f) Ui.Add(new UiCommand(UiCommandKind.Rect, box, w.BackgroundColor, Uv: new Rect(0, 0, 1, 1)));
+            Ui.Add(new UiCommand(UiCommandKind.Text, box, w.Color, Text: w.Text, FontPixels: px, Align: TextAlign.MiddleCenter));
+        }
+    }
+
+    private void CollectCasters(RenderRegistry reg)
+    {
+        float reach = ShadowDistance * 1.5f;
+        foreach (var r in reg.Renderers)
+        {
+            if (!r.IsVisible || !r.CastShadows || r.Mesh!.TriangleCount == 0) continue;
+            var (world, centre, radius) = Placement(r);
+            if (Vector3.Distance(centre, ShadowCentre) - radius > reach) continue;
+            ShadowCasters.Add(new MeshDraw(r.Mesh, r.Material!, world, r));
+        }
+    }
+
+    private static (Matrix4x4 World, Vector3 Centre, float Radius) Placement(MeshRenderer r)
+    {
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        var (min, max) = r.Mesh!.Bounds;
+        var centre = Vector3.Transform((min + max) / 2f, world);
+        float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (world, centre, (max - min).Length() / 2f * maxScale);
+    }
+
+    private void CollectParticles(RenderRegistry reg, Camera cam)
+    {
+        var view = cam.WorldToCameraMatrix;
+        var start = Particles.Count;
+        foreach (var ps in reg.ParticleSystems)
+        {
+            if (!ps.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (size, color) = ps.Look(p);
+                if (color.W <= 0f || size <= 0f) continue;
+                if (Vector3.Transform(p.Position, view).Z < cam.NearClipPlane) continue;
+                Particles.Add(new ParticleDraw(p.Position, size, color, ps.Additive));
+            }
+        }
+        // Far to near, so blended squares overlap correctly.
+        var camPos = cam.Transform.Position;
+        Particles.Sort(start, Particles.Count - start, Comparer<ParticleDraw>.Create((a, b) =>
+            Vector3.DistanceSquared(b.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Position, camPos))));
     }
 
     // Bounding sphere against the view pyramid, in camera space.
@@ -112,7 +204,9 @@ public sealed class RenderFrame
 
     private void CollectUi(GameRuntime runtime)
     {
+        if (Camera is { } cam) CollectWorldTexts(runtime, cam);
         var es = EventSystem.Of(runtime);
+        es.ApplyLayout();
         foreach (var canvas in es.CanvasesInDrawOrder())
         {
             float scale = canvas.ScaleFor(Width, Height);
@@ -121,17 +215,20 @@ public sealed class RenderFrame
             {
                 var box = g.RectTransform.ComputeRect(canvasRect, canvas).Scaled(scale);
                 var color = g.DrawColor;
+                color.W *= UiTree.Alpha(g.GameObject);
                 if (color.W <= 0f || box.Width <= 0f || box.Height <= 0f) continue;
+                var clip = UiTree.Clip(g.GameObject, canvasRect, canvas)?.Scaled(scale);
+                if (clip is { } c && (c.Width <= 0f || c.Height <= 0f || UiTree.Intersect(c, box).Width <= 0f || UiTree.Intersect(c, box).Height <= 0f)) continue;
                 switch (g)
                 {
                     case Image img:
                         var (vis, uv) = img.Visible(box);
                         if (vis.Width <= 0f || vis.Height <= 0f) continue;
-                        Ui.Add(new UiCommand(UiCommandKind.Rect, vis, color, img.Texture, uv, Source: g));
+                        Ui.Add(new UiCommand(UiCommandKind.Rect, vis, color, img.Texture, uv, Source: g, Clip: clip));
                         break;
                     case Label label when label.Text.Length > 0 && label.FontSize > 0f:
                         Ui.Add(new UiCommand(UiCommandKind.Text, box, color, Text: label.Text, FontPixels: label.FontSize * scale,
-                            Align: label.Alignment, Wrap: label.WordWrap, LineSpacing: label.LineSpacing, Source: g));
+                            Align: label.Alignment, Wrap: label.WordWrap, LineSpacing: label.LineSpacing, Source: g, Clip: clip));
                         break;
                 }
             }

@@ -8,12 +8,15 @@ public sealed class RenderRegistry
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 
     public static RenderRegistry Of(GameRuntime runtime) => runtime.Service(_ => new RenderRegistry());
 
@@ -25,6 +28,8 @@ public sealed class RenderRegistry
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(MeshRenderer m) { if (!renderers.Contains(m)) renderers.Add(m); }
     internal void Remove(MeshRenderer m) => renderers.Remove(m);
+    internal void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     /// <summary>The light that lights the scene: the brightest enabled directional light.</summary>
     public Light? MainLight

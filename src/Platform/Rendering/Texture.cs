@@ -123,25 +123,65 @@ public sealed class Texture : Asset
         return true;
     }
 
-    /// <summary>Reads a picture file; null (and a logged error) when it is missing or not a picture.</summary>
-    public static Texture? LoadFile(string path)
+    /// <summary>Reads a picture file without logging; sides above <paramref name="maxSide"/> (when above 0) are scaled down, keeping the proportions.</summary>
+    public static bool TryLoadFile(string path, out Texture? texture, out string error, int maxSide = 0)
     {
+        texture = null;
         byte[] data;
         try
         {
             data = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Não foi possível ler a imagem {path}: {e.Message}");
-            return null;
+            error = e.Message;
+            return false;
         }
-        if (!TryDecode(data, out var t, out var error))
+        if (!TryDecode(data, out texture, out error)) return false;
+        var t = texture!;
+        if (maxSide > 0 && Math.Max(t.Width, t.Height) > maxSide)
         {
-            Log.Error($"Imagem inválida em {path}: {error}");
-            return null;
+            double k = (double)maxSide / Math.Max(t.Width, t.Height);
+            t = t.Resized(Math.Max(1, (int)Math.Round(t.Width * k)), Math.Max(1, (int)Math.Round(t.Height * k)));
         }
-        t!.Name = Path.GetFileNameWithoutExtension(path);
-        return t;
+        t.Name = Path.GetFileNameWithoutExtension(path);
+        texture = t;
+        return true;
+    }
+
+    /// <summary>Reads a picture file; null (and a logged error) when it is missing or not a picture.</summary>
+    public static Texture? LoadFile(string path, int maxSide = 0)
+    {
+        if (TryLoadFile(path, out var t, out var error, maxSide)) return t;
+        Log.Error(File.Exists(path) ? $"Imagem inválida em {path}: {error}" : $"Não foi possível ler a imagem {path}: {error}");
+        return null;
+    }
+
+    /// <summary>A new texture with this picture stretched (bilinear) onto width × height pixels; proportions are not kept.</summary>
+    public Texture Resized(int width, int height)
+    {
+        var dst = new Texture(width, height, Name) { Smooth = Smooth };
+        var d = dst.pixels;
+        float sx = (float)Width / width, sy = (float)Height / height;
+        for (int y = 0; y < height; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, Height - 1);
+            int y0 = (int)fy, y1 = Math.Min(y0 + 1, Height - 1);
+            float ty = fy - y0;
+            for (int x = 0; x < width; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, Width - 1);
+                int x0 = (int)fx, x1 = Math.Min(x0 + 1, Width - 1);
+                float tx = fx - x0;
+                int o = (y * width + x) * 4;
+                for (int c = 0; c < 4; c++)
+                {
+                    float top = pixels[(y0 * Width + x0) * 4 + c] * (1 - tx) + pixels[(y0 * Width + x1) * 4 + c] * tx;
+                    float bottom = pixels[(y1 * Width + x0) * 4 + c] * (1 - tx) + pixels[(y1 * Width + x1) * 4 + c] * tx;
+                    d[o + c] = (byte)MathF.Round(top * (1 - ty) + bottom * ty);
+                }
+            }
+        }
+        return dst;
     }
 }

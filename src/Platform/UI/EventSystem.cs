@@ -21,6 +21,24 @@ public sealed class EventSystem
         public required PointerEventData Data { get; init; }
         public GameObject? Pressed;
         public GameObject? Hovered;
+        public GameObject? Dragged;
+        public bool ClickCancelled;
+    }
+
+    /// <summary>Distance in pixels a pointer moves before a scroll view above the pressed widget takes the drag over.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The widget with keyboard focus (an input field being typed into), or null.</summary>
+    public ISelectHandler? Selected { get; private set; }
+
+    /// <summary>Gives keyboard focus to a widget (null clears it); the old one is told first.</summary>
+    public void Select(ISelectHandler? widget)
+    {
+        if (ReferenceEquals(widget, Selected)) return;
+        var old = Selected;
+        Selected = widget;
+        if (old is not null) Safe(old.OnDeselect);
+        if (widget is not null) Safe(widget.OnSelect);
     }
 
     public static EventSystem Of(GameRuntime runtime) => runtime.Service(_ => new EventSystem());
@@ -61,16 +79,28 @@ public sealed class EventSystem
         foreach (var child in go.Transform.Children) Collect(child.GameObject, into);
     }
 
-    /// <summary>The top-most raycast target under a screen point, or null.</summary>
+    /// <summary>The top-most raycast target under a screen point, or null. Masks clip hits; groups can let pointers through.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
         var graphics = GraphicsInDrawOrder();
         for (int i = graphics.Count - 1; i >= 0; i--)
         {
             var g = graphics[i];
-            if (g.RaycastTarget && g.RectTransform.ScreenRect.Contains(screen)) return g;
+            if (!g.RaycastTarget || g.RectTransform.Canvas is not { } canvas) continue;
+            float scale = canvas.ScaleFactor;
+            var cr = canvas.CanvasRect;
+            if (!g.RectTransform.ComputeRect(cr, canvas).Scaled(scale).Contains(screen)) continue;
+            if (UiTree.Clip(g.GameObject, cr, canvas) is { } clip && !clip.Scaled(scale).Contains(screen)) continue;
+            if (!UiTree.BlocksRaycasts(g.GameObject)) continue;
+            return g;
         }
         return null;
+    }
+
+    /// <summary>Lays out the layout groups of every canvas (before pointer handling and drawing).</summary>
+    public void ApplyLayout()
+    {
+        foreach (var c in canvases.ToArray()) VerticalLayoutGroup.ApplyAll(c.GameObject);
     }
 
     /// <summary>True when the pointer (0 = mouse, 1.. = fingers) is over a raycast target, so the world should ignore it.</summary>
@@ -87,9 +117,14 @@ public sealed class EventSystem
     {
         if (processedFrame == runtime.Clock.FrameCount) return;
         processedFrame = runtime.Clock.FrameCount;
+        ApplyLayout();
         var touches = runtime.Input.Touches;
-        UpdateHover(runtime.Input.Current.MousePosition);
+        var mouse = runtime.Input.Current.MousePosition;
+        UpdateHover(mouse);
         foreach (var t in touches) Handle(t);
+        float wheel = runtime.Input.Current.MouseWheel;
+        if (wheel != 0f && Raycast(mouse) is { } over && HandlerObject<IScrollHandler>(over.GameObject) is { } scroller)
+            Send<IScrollHandler>(scroller, h => h.OnScroll(Get(HoverId).Data, wheel));
         // Pointers that vanished without an end (input backend swapped) are released.
         foreach (var id in pointers.Keys.ToArray())
         {
@@ -137,14 +172,30 @@ public sealed class EventSystem
                 e.PressPosition = t.Position;
                 e.PressedGraphic = hit;
                 e.IsDragging = false;
+                state.Dragged = null;
+                state.ClickCancelled = false;
                 state.Pressed = hit is null ? null : PressTarget(hit.GameObject);
+                if (Selected is Component sel && (state.Pressed is null || sel.GameObject != state.Pressed)) Select(null);
                 if (state.Pressed is { } p) Send<IPointerDownHandler>(p, h => h.OnPointerDown(e));
                 break;
             case TouchPhase.Moved:
-                if (state.Pressed is { } d && d.Exists() && t.DeltaPosition != Vector2.Zero)
+                if (state.Pressed is not { } d || !d.Exists() || t.DeltaPosition == Vector2.Zero) break;
+                if (state.Dragged is null)
+                {
+                    // The pressed widget drags itself (slider, joystick); otherwise a scroll view above it takes the
+                    // drag once the pointer has moved far enough, and the press no longer counts as a click.
+                    var owner = HandlerObject<IDragHandler>(d);
+                    if (owner == d) state.Dragged = d;
+                    else if (owner is not null && Vector2.Distance(t.Position, e.PressPosition) >= DragThreshold)
+                    {
+                        state.Dragged = owner;
+                        state.ClickCancelled = true;
+                    }
+                }
+                if (state.Dragged is { } dragged && dragged.Exists())
                 {
                     e.IsDragging = true;
-                    Send<IDragHandler>(d, h => h.OnDrag(e));
+                    Send<IDragHandler>(dragged, h => h.OnDrag(e));
                 }
                 break;
             case TouchPhase.Ended:
@@ -162,7 +213,7 @@ public sealed class EventSystem
         state.Pressed = null;
         if (pressed is null || !pressed.Exists()) return;
         Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
-        if (!click) return;
+        if (!click || state.ClickCancelled) return;
         var hit = Raycast(at);
         if (hit is not null && PressTarget(hit.GameObject) == pressed)
             Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(e));
@@ -184,6 +235,18 @@ public sealed class EventSystem
             foreach (var c in t.GameObject.GetComponents<T>())
                 if (c is Behaviour { IsActiveAndEnabled: true }) return t.GameObject;
         return null;
+    }
+
+    private static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     private static void Send<T>(GameObject target, Action<T> call) where T : class

@@ -8,7 +8,7 @@ public enum TextAlign
 }
 
 /// <summary>A text label (UTF-8; Latin-1 letters such as "ã", "ç", "é" render). Font size is in canvas units.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ITextWidget
 {
     private string text = string.Empty;
 
@@ -25,4 +25,10 @@ public sealed class Label : Graphic
 
     /// <summary>Extra space between lines, as a fraction of the font size.</summary>
     public float LineSpacing { get; set; } = 0.15f;
+
+    /// <summary>In a vertical layout group, the label's box grows to the height its wrapped text needs.</summary>
+    public bool FitHeightToText { get; set; }
+
+    /// <summary>Height the text needs at a box width (canvas units).</summary>
+    public float PreferredHeight(float width) => TextMetrics.Current.PreferredHeight(this, width);
 }

@@ -53,3 +53,13 @@ public sealed class PointerTrigger : Core.Behaviour, IPointerDownHandler, IPoint
     public void OnPointerClick(PointerEventData e) => Click?.Invoke(e);
     public void OnDrag(PointerEventData e) => Drag?.Invoke(e);
 }
+
+/// <summary>The mouse wheel over the object; positive when the wheel turns away from the user.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e, float wheel); }
+
+/// <summary>Keyboard focus given to and taken from a widget (input fields, dropdowns).</summary>
+public interface ISelectHandler
+{
+    void OnSelect();
+    void OnDeselect();
+}

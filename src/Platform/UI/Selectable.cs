@@ -39,7 +39,7 @@ public abstract class Selectable : Core.Behaviour, IPointerDownHandler, IPointer
     public bool IsHovered { get; private set; }
 
     /// <summary>Interactable and active, so pointer input reaches it.</summary>
-    public bool IsInteractable => interactable && IsActiveAndEnabled;
+    public bool IsInteractable => interactable && IsActiveAndEnabled && UiTree.Interactable(GameObject);
 
     public virtual void OnPointerDown(PointerEventData e)
     {

@@ -91,4 +91,75 @@ public static class UiFactory
         slider.SetValueWithoutNotify(value);
         return slider;
     }
+
+    /// <summary>A check box with a label to its right.</summary>
+    public static Toggle CreateToggle(Transform parent, string text, Vector2 size, bool isOn = false, string name = "Toggle")
+    {
+        var root = CreateRect(name, parent);
+        root.SizeDelta = size;
+        var box = CreateImage(root.Transform, ButtonColor, "Background");
+        box.RectTransform.Anchor(RectTransform.Left, Vector2.Zero, new Vector2(size.Y, size.Y));
+        var mark = CreateImage(box.Transform, new Vector4(0.2f, 0.6f, 1f, 1f), "Checkmark");
+        mark.RectTransform.Stretch(size.Y * 0.2f, size.Y * 0.2f, size.Y * 0.2f, size.Y * 0.2f);
+        mark.RaycastTarget = false;
+        var label = CreateLabel(root.Transform, text, size.Y * 0.6f, TextAlign.MiddleLeft, Vector4.One, "Label");
+        label.RectTransform.Stretch(size.Y * 1.3f, 0, 0, 0);
+        var toggle = root.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Checkmark = mark;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A one-line text entry with a placeholder.</summary>
+    public static InputField CreateInputField(Transform parent, Vector2 size, string placeholder = "", string name = "InputField")
+    {
+        var bg = CreateImage(parent, Vector4.One, name);
+        bg.RectTransform.SizeDelta = size;
+        float font = MathF.Min(28f, size.Y * 0.55f);
+        var hint = CreateLabel(bg.Transform, placeholder, font, TextAlign.MiddleLeft, new Vector4(0.5f, 0.5f, 0.5f, 1f), "Placeholder");
+        hint.RectTransform.Stretch(10, 2, 10, 2);
+        hint.WordWrap = false;
+        var text = CreateLabel(bg.Transform, "", font, TextAlign.MiddleLeft, TextColor, "Text");
+        text.RectTransform.Stretch(10, 2, 10, 2);
+        text.WordWrap = false;
+        var field = bg.GameObject.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        return field;
+    }
+
+    /// <summary>A dropdown with its caption.</summary>
+    public static Dropdown CreateDropdown(Transform parent, Vector2 size, IEnumerable<string>? options = null, string name = "Dropdown")
+    {
+        var bg = CreateImage(parent, ButtonColor, name);
+        bg.RectTransform.SizeDelta = size;
+        var caption = CreateLabel(bg.Transform, "", MathF.Min(28f, size.Y * 0.55f), TextAlign.MiddleLeft, TextColor, "Label");
+        caption.RectTransform.Stretch(10, 2, 30, 2);
+        var arrow = CreateLabel(bg.Transform, "v", MathF.Min(24f, size.Y * 0.5f), TextAlign.MiddleRight, TextColor, "Arrow");
+        arrow.RectTransform.Stretch(0, 2, 10, 2);
+        var dropdown = bg.GameObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        dropdown.ItemHeight = size.Y;
+        if (options is not null) dropdown.AddOptions(options);
+        return dropdown;
+    }
+
+    /// <summary>A vertical scroll view: a clipping viewport and a content box that stacks its children from the top.</summary>
+    public static ScrollRect CreateScrollView(Transform parent, Vector2 size, string name = "Scroll View")
+    {
+        var bg = CreateImage(parent, PanelColor, name);
+        bg.RectTransform.SizeDelta = size;
+        bg.GameObject.AddComponent<RectMask>();
+        var content = CreateRect("Content", bg.Transform);
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(1, 0);
+        content.Pivot = new Vector2(0.5f, 0);
+        content.AnchoredPosition = Vector2.Zero;
+        content.SizeDelta = new Vector2(0, 0);
+        content.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = 4f;
+        var scroll = bg.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        return scroll;
+    }
 }

@@ -23,6 +23,7 @@ public class SessionTests
 
         protected override void OnNetworkSpawn() => Calls.Add($"spawn owner={OwnerClientId} local={IsLocalPlayer}");
         protected override void OnNetworkDespawn() => Calls.Add("despawn");
+        protected override void OnDestroy() => Calls.Add("destroyed");
         protected override void OnGainedOwnership() => Calls.Add("gained");
         protected override void OnLostOwnership() => Calls.Add("lost");
     }
@@ -104,6 +105,11 @@ public class SessionTests
         Assert.Equal(["spawn owner=0 local=True"], lb.Calls);
         Assert.Equal(["spawn owner=5 local=False"], rb.Calls);
         Assert.Same(remote.GetComponent<NetworkObject>(), nm.GetPlayerObject(5));
+        // A copy's server calls run the copy's own handlers.
+        rb.SpawnPlayerServerRpc(4);
+        Assert.Equal("spawn 4 for 0", rb.Calls[^1]);
+        Assert.DoesNotContain("spawn 4 for 0", lb.Calls);
+        Assert.DoesNotContain("spawn 4 for 0", template.GetComponent<Bike>()!.Calls);
         Assert.NotEqual(lb.NetworkObjectId, rb.NetworkObjectId);
 
         nm.Spawn(template);
@@ -119,7 +125,8 @@ public class SessionTests
         Assert.Equal("gained", rb.Calls[^1]);
         EngineObject.Destroy(remote);
         t.Step();
-        Assert.Equal("despawn", rb.Calls[^1]);
+        // The despawn notification comes first, while the object is still whole.
+        Assert.Equal(["despawn", "destroyed"], rb.Calls.TakeLast(2));
         Assert.Null(nm.GetPlayerObject(5));
         Assert.False(nm.SpawnedObjects.ContainsKey(rb.NetworkObjectId));
         nm.Despawn(lb.NetworkObject);

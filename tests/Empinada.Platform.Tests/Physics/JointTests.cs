@@ -112,4 +112,179 @@ public sealed class JointTests
         }
         Assert.Null(template.Transform.Find("wheel")!.GetComponent<Rigidbody>()!.World);
     }
+
+    private sealed class Load : Behaviour
+    {
+        public Vector3 Force, Torque;
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForce(Force);
+            rb.AddTorque(Torque);
+        }
+    }
+
+    public enum DriveKind { Linear, Twist, Slerp }
+
+    [Theory]
+    [InlineData(DriveKind.Linear)]
+    [InlineData(DriveKind.Twist)]
+    [InlineData(DriveKind.Slerp)]
+    public void A_drive_holds_a_steady_load_at_load_over_spring(DriveKind kind)
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("driven");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.MaxAngularVelocity = float.PositiveInfinity;
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.YMotion = kind == DriveKind.Linear ? ConfigurableJointMotion.Free : ConfigurableJointMotion.Locked;
+            j.AngularXMotion = kind == DriveKind.Linear ? ConfigurableJointMotion.Locked : ConfigurableJointMotion.Free;
+            j.AngularYMotion = j.AngularZMotion = kind == DriveKind.Slerp ? ConfigurableJointMotion.Free : ConfigurableJointMotion.Locked;
+            var load = go.AddComponent<Load>();
+            switch (kind)
+            {
+                case DriveKind.Linear:
+                    j.YDrive = new JointDrive(1000f, 50f, float.MaxValue);
+                    load.Force = new Vector3(0, 50, 0);
+                    break;
+                case DriveKind.Twist:
+                    j.AngularXDrive = new JointDrive(100f, 5f, float.MaxValue);
+                    load.Torque = new Vector3(10, 0, 0);
+                    break;
+                default:
+                    j.RotationDriveMode = RotationDriveMode.Slerp;
+                    j.SlerpDrive = new JointDrive(100f, 5f, float.MaxValue);
+                    load.Torque = new Vector3(0, 10, 0);
+                    break;
+            }
+        });
+        t.Step(200);
+        if (kind == DriveKind.Linear)
+            Assert.InRange(rb.Transform.Position.Y - 3f, 0.05f * 0.85f, 0.05f * 1.15f);
+        else
+        {
+            float angle = Mathx.Angle(rb.Transform.Rotation, Quaternion.Identity) * Mathx.Deg2Rad;
+            Assert.InRange(angle, 0.1f * 0.85f, 0.1f * 1.15f);
+        }
+        Assert.True(rb.Velocity.Length() < 0.01f && rb.AngularVelocity.Length() < 0.01f, "settled");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slerp_drive_turns_the_body_to_its_target_in_the_joint_or_the_connected_frame(bool swapBodies)
+    {
+        using var t = new TestHost(frameTime: Step);
+        var rest = Mathx.Euler(90, 0, 0);
+        var target = Mathx.Euler(0, 40, 0);
+        Rigidbody rb = null!;
+        ConfigurableJoint joint = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("limb");
+            go.Transform.SetPositionAndRotation(new Vector3(0, 3, 0), rest);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            joint = go.AddComponent<ConfigurableJoint>();
+            joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+            joint.RotationDriveMode = RotationDriveMode.Slerp;
+            joint.SlerpDrive = new JointDrive(200f, 10f, float.MaxValue);
+            joint.SwapBodies = swapBodies;
+        });
+        t.Step(2);
+        joint.TargetRotation = target;
+        t.Step(150);
+        // In the joint frame the turn is about the body's own axes; with swapped bodies about the connected frame's.
+        var expected = swapBodies ? target * rest : rest * target;
+        Assert.True(Mathx.Angle(rb.Transform.Rotation, expected) < 2f, $"at {rb.Transform.EulerAngles}, expected {Mathx.ToEuler(expected)}");
+    }
+
+    [Fact]
+    public void A_joint_breaks_under_a_force_above_its_break_force()
+    {
+        using var t = new TestHost(frameTime: Step);
+        ConfigurableJoint weak = null!, strong = null!;
+        t.Scene(_ =>
+        {
+            foreach (var (name, limit) in new[] { ("weak", 5f), ("strong", 50f) })
+            {
+                var go = new GameObject(name);
+                go.Transform.Position = new Vector3(name == "weak" ? 0 : 5, 3, 0);
+                go.AddComponent<SphereCollider>();
+                var rb = go.AddComponent<Rigidbody>();
+                var j = go.AddComponent<ConfigurableJoint>();
+                j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+                j.BreakForce = limit;
+                if (name == "weak") weak = j; else strong = j;
+            }
+        });
+        // Weight 9.81 N: above the weak joint's limit, below the strong one's.
+        t.Step(5);
+        Assert.False(weak.Exists());
+        Assert.True(strong.Exists());
+        Assert.Equal(9.81f, strong.CurrentForce.Length(), 1);
+        Assert.True(weak.GameObject.Transform.Position.Y < 3f);
+        Assert.Equal(3f, strong.GameObject.Transform.Position.Y, 2);
+        t.Expect(LogLevel.Message, "joint on 'weak' broke");
+    }
+
+    [Fact]
+    public void A_joint_without_a_body_warns_once_and_works_once_a_body_is_added()
+    {
+        using var t = new TestHost(frameTime: Step);
+        GameObject go = null!;
+        t.Scene(_ =>
+        {
+            go = new GameObject("loose");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<SphereCollider>();
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+        });
+        t.Step(3);
+        t.Expect(LogLevel.Warning, "ConfigurableJoint on 'loose' needs a Rigidbody on the same object; it holds nothing until one is added");
+        Assert.Single(t.Host.Warnings);
+        go.AddComponent<Rigidbody>();
+        t.Step(20);
+        Assert.Equal(3f, go.Transform.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, 0f, 40f)]
+    [InlineData(5f, 0f, 0f, 10f)]
+    [InlineData(0f, 0f, 5f, 25f)]
+    public void Swing_and_twist_stop_at_their_limits(float torqueY, float torqueZ, float torqueX, float expectedDegrees)
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            var go = new GameObject("limb");
+            go.Transform.Position = new Vector3(0, 3, 0);
+            go.AddComponent<BoxCollider>();
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.AngularDrag = 5f;
+            var j = go.AddComponent<ConfigurableJoint>();
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Limited;
+            j.LowAngularXLimit = new SoftJointLimit(-25f);
+            j.HighAngularXLimit = new SoftJointLimit(25f);
+            j.AngularYLimit = new SoftJointLimit(10f);
+            j.AngularZLimit = new SoftJointLimit(40f);
+            var load = go.AddComponent<Load>();
+            load.Torque = new Vector3(torqueX, torqueY, torqueZ);
+        });
+        t.Step(150);
+        float angle = Mathx.Angle(rb.Transform.Rotation, Quaternion.Identity);
+        Assert.InRange(angle, expectedDegrees - 3f, expectedDegrees + 3f);
+    }
 }

@@ -3,6 +3,7 @@ using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
 using Empinada.TestSupport;
 using Xunit;
+using Queries = Empinada.Platform.Physics.Physics;
 
 namespace Empinada.Platform.Tests.Physics;
 
@@ -179,7 +180,7 @@ public sealed class PhysicsTests
             var g = Ground(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
             kept = Box(new Vector3(0, 2, 0));
             ignored = Box(new Vector3(5, 2, 0));
-            Empinada.Platform.Physics.Physics.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, g.GetComponent<BoxCollider>()!);
+            Queries.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, g.GetComponent<BoxCollider>()!);
         });
         t.Step(60);
         Assert.True(kept.Transform.Position.Y > 0.4f);
@@ -268,28 +269,105 @@ public sealed class PhysicsTests
             rb.IsKinematic = true;
         });
         t.Step(1);
-        var P = typeof(Empinada.Platform.Physics.Physics);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out var hit));
+        Assert.True(Queries.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out var hit));
         Assert.Equal(10f, hit.Distance, 3);
         Assert.Equal(new Vector3(1, 0, 2), hit.Point);
         Assert.True(hit.Normal.Y > 0.999f);
         Assert.Equal("ground", hit.Collider!.Name);
         Assert.Null(hit.Rigidbody);
-        Assert.False(Empinada.Platform.Physics.Physics.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out _, 9.5f));
+        Assert.False(Queries.Raycast(new Vector3(1, 10, 2), -Vector3.UnitY, out _, 9.5f));
 
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
         Assert.Equal("ground", hit.Collider!.Name);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, Empinada.Platform.Physics.Physics.AllLayers));
+        Assert.True(Queries.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit, float.PositiveInfinity, Queries.AllLayers));
         Assert.Equal("hidden", hit.Collider!.Name);
 
         // A ray from inside the body's own collider sees the ground below it.
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(-5, 3, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(-5, 3, 0), -Vector3.UnitY, out hit));
         Assert.Equal("ground", hit.Collider!.Name);
         Assert.Equal(3f, hit.Distance, 3);
-        Assert.True(Empinada.Platform.Physics.Physics.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.True(Queries.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, out hit));
         Assert.Same(rb, hit.Rigidbody);
         Assert.Equal(6.5f, hit.Distance, 3);
-        Assert.Equal(2, Empinada.Platform.Physics.Physics.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY).Length);
-        _ = P;
+        Assert.Equal(2, Queries.RaycastAll(new Vector3(-5, 10, 0), -Vector3.UnitY).Length);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    public void Continuous_detection_stops_a_fast_ball_at_a_thin_wall(CollisionDetectionMode mode, bool passes)
+    {
+        using var t = NewHost();
+        Rigidbody ball = null!;
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, 5, 10), new Vector3(10, 10, 0.05f));
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(0, 5, 0);
+            go.AddComponent<SphereCollider>().Radius = 0.1f;
+            ball = go.AddComponent<Rigidbody>();
+            ball.UseGravity = false;
+            ball.CollisionDetectionMode = mode;
+            ball.Velocity = new Vector3(0, 0, 150);
+        });
+        t.Step(10);
+        Assert.Equal(passes, ball.Transform.Position.Z > 10f);
+    }
+
+    [Fact]
+    public void Frozen_axes_keep_their_position_and_rotation()
+    {
+        using var t = NewHost();
+        Rigidbody rb = null!;
+        t.Scene(_ =>
+        {
+            rb = Box(new Vector3(0, 10, 0));
+            rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+            rb.Velocity = new Vector3(1, 0, 0);
+            rb.AngularVelocity = new Vector3(3, 1, 3);
+        });
+        t.Step(25);
+        Assert.Equal(10f, rb.Transform.Position.Y, 3);
+        Assert.True(rb.Transform.Position.X > 0.4f);
+        var e = rb.Transform.EulerAngles;
+        Assert.True(Mathx.DeltaAngle(0, e.X) is > -0.5f and < 0.5f && Mathx.DeltaAngle(0, e.Z) is > -0.5f and < 0.5f, $"tilted: {e}");
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(0, e.Y)) > 10f, "still turns about y");
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_each_step_arrives_exactly_and_pushes_dynamic_bodies()
+    {
+        using var t = NewHost();
+        Rigidbody pusher = null!, box = null!;
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), new PhysicMaterial { StaticFriction = 0f, DynamicFriction = 0f });
+            pusher = Box(new Vector3(-3, 0.5f, 0));
+            pusher.IsKinematic = true;
+            var p = pusher.GameObject.AddComponent<Pusher>();
+            p.Act = r => r.MovePosition(new Vector3(-3 + 0.05f * p.Count, 0.5f, 0));
+            box = Box(new Vector3(0, 0.5f, 0));
+        });
+        t.Step(100);
+        Assert.Equal(-3f + 0.05f * 100f, pusher.Transform.Position.X, 3);
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+        Assert.True(box.Transform.Position.X > pusher.Transform.Position.X + 0.9f, $"box {box.Transform.Position.X} pushed ahead of {pusher.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void Overlap_sphere_finds_the_colliders_it_touches()
+    {
+        using var t = NewHost();
+        t.Scene(_ =>
+        {
+            Ground(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            Box(new Vector3(0, 3, 0)).IsKinematic = true;
+            Box(new Vector3(6, 3, 0)).IsKinematic = true;
+        });
+        t.Step(1);
+        var names = Queries.OverlapSphere(new Vector3(0, 1.5f, 0), 1.6f).Select(c => c.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(["box", "ground"], names);
+        Assert.Empty(Queries.OverlapSphere(new Vector3(0, 1.5f, 0), 0.4f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Queries.OverlapSphere(Vector3.Zero, 0f));
     }
 }

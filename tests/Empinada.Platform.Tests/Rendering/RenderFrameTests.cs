@@ -159,4 +159,43 @@ public class RenderFrameTests
         Assert.Equal(pixel.X, back.X, 1);
         Assert.Equal(pixel.Y, back.Y, 1);
     }
+
+    [Fact]
+    public void World_texts_face_the_screen_shrink_with_distance_and_draw_under_the_interface()
+    {
+        using var t = new TestHost();
+        WorldText near = null!, far = null!, behind = null!;
+        t.Scene(_ =>
+        {
+            AddCamera("Cam", 0);
+            WorldText Plate(string name, Vector3 at)
+            {
+                var go = new GameObject(name);
+                go.Transform.Position = at;
+                var w = go.AddComponent<WorldText>();
+                w.Text = name;
+                w.BackgroundColor = Vector4.Zero;
+                return w;
+            }
+            near = Plate("Zé", new Vector3(0, 0, 10));
+            far = Plate("Motoca", new Vector3(2, 0, 20));
+            behind = Plate("Atrás", new Vector3(0, 0, -10));
+            var canvas = UiFactory.CreateCanvas();
+            UiFactory.CreateLabel(canvas.Transform, "HUD");
+        });
+        var renderer = new NullRenderer();
+        renderer.Render(t.Host.Runtime);
+        var texts = renderer.Frame.Ui.Where(u => u.Kind == UiCommandKind.Text).ToList();
+        Assert.Equal(["Motoca", "Zé", "HUD"], texts.Select(u => u.Text));
+        var zeAt = texts[1].Box.Center;
+        Assert.Equal(640f, zeAt.X, 1);
+        Assert.Equal(360f, zeAt.Y, 1);
+        Assert.Equal(texts[1].FontPixels / 2f, texts[0].FontPixels, 3);
+        Assert.True(texts[0].Box.Center.X > 640f);
+
+        far.MaxDistance = 15f;
+        near.Height = 0.001f; // under 4 pixels
+        renderer.Render(t.Host.Runtime);
+        Assert.Equal(["HUD"], renderer.Frame.Ui.Where(u => u.Kind == UiCommandKind.Text).Select(u => u.Text));
+    }
 }

@@ -65,4 +65,29 @@ public class TextureTests
         Assert.Contains(host.Host.Errors, e => e.StartsWith($"Não foi possível ler a imagem {missing}", StringComparison.Ordinal));
         host.Expect(LogLevel.Error, host.Host.Errors.Single());
     }
+
+    [Fact]
+    public void Wide_photo_loads_scaled_to_the_largest_side_then_stretches_to_a_square()
+    {
+        using var host = new TestHost();
+        var wide = new Texture(2048, 1024);
+        for (int y = 0; y < 1024; y++)
+        for (int x = 0; x < 2048; x++)
+            wide.SetPixel(x, y, x < 1024 ? new Vector4(1, 0, 0, 1) : new Vector4(0, 0, 1, 1));
+        var path = Path.Combine(host.Host.DataPath, "foto.png");
+        wide.SavePng(path);
+
+        Assert.True(Texture.TryLoadFile(path, out var loaded, out var error, maxSide: 1024), error);
+        Assert.Equal((1024, 512), (loaded!.Width, loaded.Height));
+        var square = loaded.Resized(512, 512);
+        Assert.Equal((512, 512), (square.Width, square.Height));
+        Assert.Equal(new Vector4(1, 0, 0, 1), square.GetPixel(10, 500));
+        Assert.Equal(new Vector4(0, 0, 1, 1), square.GetPixel(500, 10));
+        // The halves keep their place: the seam stays between columns 255 and 256.
+        Assert.Equal(new Vector4(1, 0, 0, 1), square.GetPixel(255, 256));
+        Assert.Equal(new Vector4(0, 0, 1, 1), square.GetPixel(256, 256));
+
+        Assert.False(Texture.TryLoadFile(Path.Combine(host.Host.DataPath, "none.png"), out _, out _));
+        Assert.Empty(host.Host.Errors); // the quiet form leaves the message to the caller
+    }
 }

@@ -176,4 +176,82 @@ public class WindowRenderingTests(WindowFixture window)
         Assert.True(inside.X > 0.85f && inside.Y > 0.85f, $"button pixel {inside}");
         window.AssertCleanLog();
     }
+
+    [Fact]
+    public void Scroll_view_clips_its_rows_to_the_viewport_on_screen()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        ScrollRect scroll = null!;
+        host.LoadScene("Rooms", scene =>
+        {
+            scene.SkyColor = new Vector4(0, 0, 0, 1);
+            var canvas = UiFactory.CreateCanvas().Transform;
+            scroll = UiFactory.CreateScrollView(canvas, new Vector2(400, 300));
+            scroll.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(100, 100), new Vector2(400, 300));
+            for (int i = 0; i < 12; i++)
+            {
+                var row = UiFactory.CreateButton(scroll.Content!.Transform, $"Sala {i} — Conexão", new Vector2(400, 60), "Row " + i);
+                row.GetComponent<Image>()!.Color = new Vector4(1, 1, 0, 1);
+            }
+            var toggle = UiFactory.CreateToggle(canvas, "Chat ligado", new Vector2(300, 40), isOn: true);
+            toggle.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(600, 100), new Vector2(300, 40));
+            var field = UiFactory.CreateInputField(canvas, new Vector2(400, 50), "Digite seu apelido");
+            field.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(600, 180), new Vector2(400, 50));
+        });
+        host.Frame(1f / 60f);
+        var shot = host.Screenshot();
+        shot.SavePng(WindowFixture.ScreenshotPath("rooms"));
+        window.AssertCleanLog();
+        // The 1280x720 layout at 800x450 is scaled by 0.625: the view spans y 62.5..250 on screen.
+        var inside = shot.GetPixel(70, 240);
+        var below = shot.GetPixel(70, 262);
+        Assert.True(inside.X > 0.8f && inside.Y > 0.8f && inside.Z < 0.2f, $"row pixel inside the view {inside}");
+        Assert.True(below.X < 0.05f && below.Y < 0.05f, $"pixel below the view {below} should be the black sky");
+    }
+
+    [Fact]
+    public void Soft_sun_shadow_darkens_the_ground_behind_a_pillar_only_while_shadows_are_on()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        Street s = null!;
+        Light sun = null!;
+        host.LoadScene("Shadows", scene =>
+        {
+            s = BuildStreet(scene);
+            sun = Component.FindFirstObjectByType<Light>()!;
+            sun.Shadows = LightShadows.Soft;
+            // Down, along +Z and towards +X: the pillar's shadow falls to its right, in view.
+            sun.Transform.Rotation = Mathx.Euler(50, 60, 0);
+            var pillar = new GameObject("Pillar");
+            pillar.Transform.Position = new Vector3(0, 2, 3);
+            var r = pillar.AddComponent<MeshRenderer>();
+            r.Mesh = Mesh.Box(0.5f, 4f, 0.5f);
+            r.Material = new Material("Pillar") { Color = new Vector4(0.9f, 0.9f, 0.9f, 1) };
+            var plate = new GameObject("Plate");
+            plate.Transform.Position = new Vector3(-2.5f, 2.5f, 0);
+            plate.AddComponent<WorldText>().Text = "Zé Motoca";
+            var smoke = new GameObject("Smoke");
+            smoke.Transform.Position = new Vector3(2.5f, 2f, 0);
+            smoke.Transform.Rotation = Mathx.Euler(-90, 0, 0);
+            var ps = smoke.AddComponent<ParticleSystem>();
+            ps.Seed(3);
+            ps.Emit(40);
+            ps.Simulate(0.5f);
+        });
+        host.Frame(1f / 60f);
+        var shot = host.Screenshot();
+        shot.SavePng(WindowFixture.ScreenshotPath("shadows"));
+        var shaded = At(shot, s.Camera.WorldToScreenPoint(new Vector3(1.3f, 0, 3.75f), 800, 450));
+        var open = At(shot, s.Camera.WorldToScreenPoint(new Vector3(-1.3f, 0, 3.75f), 800, 450));
+        Assert.True(shaded.X < open.X - 0.1f, $"shadowed ground {shaded}, lit ground {open}");
+
+        sun.Shadows = LightShadows.None;
+        var flat = host.Screenshot();
+        var unshaded = At(flat, s.Camera.WorldToScreenPoint(new Vector3(1.3f, 0, 3.75f), 800, 450));
+        Assert.True(MathF.Abs(unshaded.X - open.X) < 0.02f, $"without shadows {unshaded} vs {open}");
+        Assert.True(host.Renderer!.LastFrame.Particles > 0);
+        window.AssertCleanLog();
+    }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Empinada.Platform.Animation;
+using Empinada.Platform.Core;
+using static Empinada.Platform.Animation.HumanoidSkeleton;
+
+namespace OrvoScripts;
+
+/// <summary>Where the rider touches a bike, in the bike's local frame (grips are children of the handlebar).</summary>
+public sealed record RiderMounts(Vector3 Seat, Transform LeftGrip, Transform RightGrip, Vector3 LeftPeg, Vector3 RightPeg);
+
+/// <summary>
+/// Builds the riding rider on a bike: the skeleton with its animator, the drawn body and helmet, and the rig
+/// "Rig 1" whose constraints hold the hips on the seat, the hands on the grips and the feet on the pegs (the left
+/// foot goes down to the road when the bike is slow), bend the chest and turn the head toward the road ahead.
+/// </summary>
+public static class RiderBuilder
+{
+    public const string RiderName = "Piloto";
+
+    private static GameObject Make(string name, Transform parent, Vector3 localPosition)
+    {
+        var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    public static GameObject AddRider(GameObject bike, RiderMounts mounts, RiderLook? look = null)
+    {
+        var rider = Make(RiderName, bike.Transform, mounts.Seat);
+        // The skeleton hangs so that the hips sit on the rider's origin (the seat).
+        var skeletonRoot = Make("Esqueleto", rider.Transform, new Vector3(0f, -1.0f, 0f));
+        var bones = HumanoidSkeleton.Build(skeletonRoot.Transform);
+        var anim = rider.AddComponent<Animator>();
+        RiderPoses.Configure(anim);
+        var (body, helmet) = RiderBody.Build(rider.Transform, bones, look ?? RiderLook.Default());
+
+        var rigGo = Make("Rig 1", rider.Transform, Vector3.Zero);
+        rigGo.AddComponent<Rig>();
+
+        var hipIK = Make("HipIK", rigGo.Transform, Vector3.Zero);
+        var hipTarget = Make("HipTarget", hipIK.Transform, Vector3.Zero);
+        var hip = hipIK.AddComponent<MultiParentConstraint>();
+        hip.constrainedObject = bones[Hips];
+        hip.sourceObjects.Add(new WeightedTransform(hipTarget.Transform));
+
+        var chestIK = Make("ChestIK", rigGo.Transform, new Vector3(0f, 0.1f, 0f));
+        var chestTarget = Make("ChestTarget", chestIK.Transform, new Vector3(0f, 0.39f, 0f));
+        var chest = chestIK.AddComponent<TwoBoneIKConstraint>();
+        (chest.root, chest.mid, chest.tip, chest.target) = (bones[Spine], bones[Spine2], bones[Neck], chestTarget.Transform);
+        chest.targetRotationWeight = 0.5f;
+
+        var headIK = Make("HeadIK", rigGo.Transform, Vector3.Zero);
+        var headTarget = Make("HeadTarget", bike.Transform, mounts.Seat + new Vector3(0f, 0.5f, 12f));
+        var head = headIK.AddComponent<MultiAimConstraint>();
+        head.constrainedObject = bones[Head];
+        head.sourceObjects.Add(new WeightedTransform(headTarget.Transform));
+        head.aimAxis = AimAxis.Z;
+        head.maxLimit = 60f;
+
+        Limb(rigGo.Transform, "LeftHandIK", bones[LeftArm], bones[LeftForeArm], bones[LeftHand], mounts.LeftGrip,
+            Make("LeftElbowHint", rider.Transform, new Vector3(-0.6f, 0.2f, -0.3f)).Transform);
+        Limb(rigGo.Transform, "RightHandIK", bones[RightArm], bones[RightForeArm], bones[RightHand], mounts.RightGrip,
+            Make("RightElbowHint", rider.Transform, new Vector3(0.6f, 0.2f, -0.3f)).Transform);
+        var leftPeg = Make("LeftPegTarget", bike.Transform, mounts.LeftPeg);
+        var rightPeg = Make("RightPegTarget", bike.Transform, mounts.RightPeg);
+        var leftGround = Make("LeftFootIdleTarget", bike.Transform, new Vector3(mounts.LeftPeg.X - 0.3f, 0.05f, mounts.LeftPeg.Z + 0.15f));
+        var leftKnee = Make("LeftKneeHint", rider.Transform, new Vector3(-0.3f, 0f, 1f)).Transform;
+        var rightKnee = Make("RightKneeHint", rider.Transform, new Vector3(0.3f, 0f, 1f)).Transform;
+        var leftFoot = Limb(rigGo.Transform, "LeftFootIK", bones[LeftUpLeg], bones[LeftLeg], bones[LeftFoot], leftPeg.Transform, leftKnee);
+        var leftFootIdle = Limb(rigGo.Transform, "LeftFootIdleIK", bones[LeftUpLeg], bones[LeftLeg], bones[LeftFoot], leftGround.Transform, leftKnee);
+        Limb(rigGo.Transform, "RightFootIK", bones[RightUpLeg], bones[RightLeg], bones[RightFoot], rightPeg.Transform, rightKnee);
+        leftFoot.targetRotationWeight = 0f;
+        leftFootIdle.targetRotationWeight = 0f;
+        leftFoot.weight = 0f;
+
+        var a = rider.AddComponent<MotoAnimController>();
+        (a.hipIK, a.chestIK, a.leftFootIK, a.leftFootIdleIK, a.headIK) = (hipIK, chestIK, leftFoot.GameObject, leftFootIdle.GameObject, headIK);
+        a.characterGeometry = body;
+        a.helmet = helmet;
+        var ik = rider.AddComponent<MotoProceduralIKHandler>();
+        ik.chestIKRange = new Vector2(0.2f, 1f);
+        ik.hipIKRange = new Vector2(1f, 1f);
+        ik.headIKRange = new Vector2(0f, 0.8f);
+        ik.MaxMin = new Vector2(0.12f, 0f);
+        ik.rotationOffset = new Vector3(20f, 0f, 0f);
+        ik.wheelieFactor = 0.02f;
+        return rider;
+    }
+
+    private static TwoBoneIKConstraint Limb(Transform rig, string name, Transform root, Transform mid, Transform tip, Transform target, Transform hint)
+    {
+        var go = Make(name, rig, Vector3.Zero);
+        var c = go.AddComponent<TwoBoneIKConstraint>();
+        (c.root, c.mid, c.tip, c.target, c.hint) = (root, mid, tip, target, hint);
+        c.targetRotationWeight = 0f;
+        return c;
+    }
+}

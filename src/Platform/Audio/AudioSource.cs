@@ -1,0 +1,226 @@
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Audio;
+
+/// <summary>
+/// Plays clips. The clocks run in real time (a paused game keeps its sounds) at the end of every frame: the
+/// playback position moves by pitch × frame time; a looping clip wraps, any other clip stops at its end and its
+/// position returns to 0. One-shots play over the clip with the source's pitch and volume and end on their own.
+/// The same clocks run with or without a sound device.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private AudioClip? clip;
+    private float pitch = 1f;
+    private float volume = 1f;
+    private float spatialBlend;
+    private float panStereo;
+
+    [NotCopied] internal readonly AudioVoice Main = new();
+    [NotCopied] internal readonly List<AudioVoice> OneShots = new();
+    [NotCopied] private bool paused;
+    [NotCopied] private double startFrame;
+    [NotCopied] private AudioSystem? system;
+
+    /// <summary>Starts playing when the source is enabled (also when its object is first created). On by default.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool Loop { get; set; }
+
+    /// <summary>Silences the source; its clocks keep running.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>The clip <see cref="Play"/> plays; changing it stops the current playback.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            if (ReferenceEquals(clip, value)) return;
+            if (Main.Active) StopMain();
+            clip = value;
+            startFrame = 0;
+        }
+    }
+
+    /// <summary>Playback speed and pitch factor, -3..3 (1 = as recorded; negative plays backwards).</summary>
+    public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, -3f, 3f) : pitch; }
+
+    /// <summary>0..1.</summary>
+    public float Volume { get => volume; set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : volume; }
+
+    /// <summary>0 = flat (2D), 1 = fully placed in the world relative to the listener.</summary>
+    public float SpatialBlend { get => spatialBlend; set => spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : spatialBlend; }
+
+    /// <summary>-1 (left) .. 1 (right) for the flat part of the sound.</summary>
+    public float PanStereo { get => panStereo; set => panStereo = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : panStereo; }
+
+    /// <summary>Within this distance a placed sound plays at full volume; beyond it the volume falls as 1/distance.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Beyond this distance a placed sound gets no quieter.</summary>
+    public float MaxDistance { get; set; } = 500f;
+
+    /// <summary>The clip or a one-shot is playing (false while paused).</summary>
+    public bool IsPlaying => !paused && (Main.Active || OneShots.Count > 0);
+
+    /// <summary>The clip's playback position in seconds; setting it seeks (or sets where the next Play starts).</summary>
+    public float Time
+    {
+        get => clip is null ? 0f : (float)(CurrentFrame / clip.Frequency);
+        set
+        {
+            if (clip is null || !float.IsFinite(value)) return;
+            SeekFrame(value * (double)clip.Frequency);
+        }
+    }
+
+    /// <summary>The playback position in sample frames.</summary>
+    public int TimeSamples
+    {
+        get => (int)CurrentFrame;
+        set => SeekFrame(value);
+    }
+
+    private double CurrentFrame => Main.Active ? Main.Position : startFrame;
+
+    private void SeekFrame(double frame)
+    {
+        if (clip is null || clip.FrameCount == 0) return;
+        frame = Math.Clamp(frame, 0, clip.FrameCount - 1);
+        if (Main.Active) Main.Position = frame;
+        else startFrame = frame;
+    }
+
+    /// <summary>Plays the clip from the start (or from a position set while stopped); a paused source resumes.</summary>
+    public void Play()
+    {
+        if (paused && Main.Active)
+        {
+            paused = false;
+            return;
+        }
+        paused = false;
+        if (clip is null || clip.FrameCount == 0 || !CanPlay()) return;
+        Main.Start(clip, startFrame, 1f);
+        startFrame = 0;
+    }
+
+    private bool CanPlay()
+    {
+        if (IsActiveAndEnabled && system is not null) return true;
+        Log.Warning($"O som de '{GameObject.Name}' não pode tocar: a fonte de áudio está desativada.");
+        return false;
+    }
+
+    /// <summary>Stops the clip and every one-shot; the position returns to 0.</summary>
+    public void Stop()
+    {
+        StopMain();
+        OneShots.Clear();
+        paused = false;
+    }
+
+    private void StopMain()
+    {
+        Main.Active = false;
+        Main.Position = 0;
+        startFrame = 0;
+    }
+
+    /// <summary>Holds the clip and the one-shots where they are.</summary>
+    public void Pause()
+    {
+        if (Main.Active || OneShots.Count > 0) paused = true;
+    }
+
+    public void UnPause() => paused = false;
+
+    public bool IsPaused => paused;
+
+    /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null)
+        {
+            Log.Error($"PlayOneShot em '{GameObject.Name}' foi chamado sem som.");
+            return;
+        }
+        if (oneShot.FrameCount == 0 || !CanPlay()) return;
+        var v = new AudioVoice();
+        v.Start(oneShot, 0, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f);
+        OneShots.Add(v);
+    }
+
+    /// <summary>
+    /// The last <c>samples.Length</c> samples the source put out on a channel (after its volume and mute), ending at the
+    /// current position; zeros when nothing plays.
+    /// </summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        Array.Clear(samples);
+        if (!IsPlaying || samples.Length == 0) return;
+        int rate = system?.OutputSampleRate ?? AudioSystem.DefaultOutputRate;
+        var stereo = new float[samples.Length * 2];
+        float gain = Mute ? 0f : volume;
+        AudioRenderer.AddSource(this, stereo, samples.Length, rate, gain, gain, lookBackFrames: samples.Length);
+        int c = channel <= 0 ? 0 : 1;
+        for (int i = 0; i < samples.Length; i++) samples[i] = stereo[2 * i + c];
+    }
+
+    protected override void OnEnable()
+    {
+        system = AudioSystem.Current;
+        system?.Register(this);
+        if (PlayOnAwake && clip is not null) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        system?.Unregister(this);
+        system = null;
+    }
+
+    /// <summary>Moves the clocks on by a frame's real time.</summary>
+    internal void Advance(float dt)
+    {
+        if (paused || dt <= 0f) return;
+        if (Main.Active && !Main.Advance(pitch, dt, Loop)) StopMain();
+        for (int i = OneShots.Count - 1; i >= 0; i--)
+            if (!OneShots[i].Advance(pitch, dt, loop: false)) OneShots.RemoveAt(i);
+    }
+}
+
+/// <summary>One clip being played by a source: where it is, in sample frames of the clip.</summary>
+internal sealed class AudioVoice
+{
+    public AudioClip? Clip;
+    public double Position;
+    public float VolumeScale = 1f;
+    public bool Active;
+
+    public void Start(AudioClip clip, double position, float volumeScale)
+    {
+        Clip = clip;
+        Position = position;
+        VolumeScale = volumeScale;
+        Active = true;
+    }
+
+    /// <summary>Returns false when a clip that does not loop has run off its end (either end, for negative pitch).</summary>
+    public bool Advance(float pitch, float dt, bool loop)
+    {
+        var c = Clip!;
+        double frames = c.FrameCount;
+        Position += pitch * (double)dt * c.Frequency;
+        if (loop)
+        {
+            Position %= frames;
+            if (Position < 0) Position += frames;
+            return true;
+        }
+        return Position >= 0 && Position < frames;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Audio;
+
+/// <summary>
+/// The runtime's sound: the enabled sources and listeners, the master <see cref="Mixer"/> and the backend. At the
+/// end of every frame (after the after-update steps) it hands the backend that frame's mix and then moves every
+/// source's clock on by the frame's real time. A headless runtime, or a machine without a sound device, uses the
+/// silent backend.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    public const int DefaultOutputRate = 44100;
+
+    private readonly GameRuntime runtime;
+    private readonly List<AudioSource> sources = new();
+    private readonly List<AudioListener> listeners = new();
+    private float listenerVolume = 1f;
+
+    public AudioSystem(GameRuntime runtime, IAudioBackend backend)
+    {
+        this.runtime = runtime;
+        Backend = backend;
+        runtime.Render += OnFrameEnd;
+    }
+
+    /// <summary>The running game's audio, created on first use; null when no game runs.</summary>
+    public static AudioSystem? Current => GameRuntime.Current?.Service(static r => new AudioSystem(r, OpenBackend(r)));
+
+    private static IAudioBackend OpenBackend(GameRuntime r)
+    {
+        if (r.IsHeadless) return new SilentAudioBackend();
+        var device = RaylibAudioBackend.TryOpen();
+        if (device is not null) return device;
+        Log.Message("Nenhum dispositivo de som disponível: o jogo segue sem áudio.");
+        return new SilentAudioBackend();
+    }
+
+    public IAudioBackend Backend { get; }
+
+    public bool HasDevice => Backend.HasDevice;
+
+    public int OutputSampleRate => Backend.SampleRate;
+
+    /// <summary>The master mixer; its "Volume" (dB) applies to every source.</summary>
+    public AudioMixer Mixer { get; } = new("Master");
+
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : listenerVolume;
+    }
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    /// <summary>The listener placed sounds are heard from: the last one enabled.</summary>
+    public AudioListener? Listener => listeners.Count == 0 ? null : listeners[^1];
+
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+    internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    private void OnFrameEnd()
+    {
+        float dt = runtime.Clock.UnscaledDeltaTime;
+        if (sources.Count == 0) { Backend.Present(dt, static (_, _, _) => { }); return; }
+        Backend.Present(dt, Mix);
+        foreach (var s in sources.ToArray()) s.Advance(dt);
+    }
+
+    /// <summary>Renders every playing source into interleaved stereo (added to what the span holds).</summary>
+    internal void Mix(Span<float> stereo, int frames, int sampleRate)
+    {
+        float master = Mixer.VolumeGain * listenerVolume;
+        if (master <= 0f) return;
+        foreach (var s in sources)
+        {
+            if (!s.IsPlaying || s.Mute || s.Volume <= 0f) continue;
+            var (gl, gr) = Gains(s, master);
+            AudioRenderer.AddSource(s, stereo, frames, sampleRate, gl, gr);
+        }
+    }
+
+    /// <summary>Left and right gain of a source: volume, master, the distance fall-off and pan of its placed part.</summary>
+    internal (float Left, float Right) Gains(AudioSource s, float master)
+    {
+        float gain = s.Volume * master;
+        float pan = s.PanStereo;
+        if (s.SpatialBlend > 0f && Listener is { } l)
+        {
+            var offset = s.Transform.Position - l.Transform.Position;
+            float dist = offset.Length();
+            float min = Math.Max(1e-3f, s.MinDistance);
+            float atten = min / Math.Clamp(dist, min, Math.Max(min, s.MaxDistance));
+            float side = dist > 1e-4f ? Vector3.Dot(offset / dist, l.Transform.Right) : 0f;
+            gain *= 1f + (atten - 1f) * s.SpatialBlend;
+            pan += (side - pan) * s.SpatialBlend;
+        }
+        float left = gain * Math.Min(1f, 1f - pan);
+        float right = gain * Math.Min(1f, 1f + pan);
+        return (left, right);
+    }
+
+    public void Dispose()
+    {
+        runtime.Render -= OnFrameEnd;
+        Backend.Dispose();
+    }
+}

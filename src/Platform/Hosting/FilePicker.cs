@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Hosting;
+
+/// <summary>
+/// Asks the player for a file (a picture from the gallery, a song). The answer, a full path or null when the player
+/// cancelled, always arrives on the main thread during a later frame, never inside the call.
+/// </summary>
+public interface IFilePicker
+{
+    void Pick(string title, string mimeFilter, Action<string?> done);
+}
+
+/// <summary>The game's way to the file picker of the running host.</summary>
+public static class NativeFilePicker
+{
+    /// <summary>Asks for a file matching a MIME filter such as "image/*" or "audio/*".</summary>
+    public static void PickFile(string title, string mimeFilter, Action<string?> done)
+    {
+        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
+        runtime.Service<IFilePicker>(r => new ScriptedFilePicker(r)).Pick(title, mimeFilter, done);
+    }
+
+    /// <summary>File name patterns for a MIME filter ("*" for anything).</summary>
+    public static string[] Patterns(string mimeFilter) => mimeFilter switch
+    {
+        "image/*" => ["*.png", "*.jpg", "*.jpeg", "*.bmp"],
+        "image/png" => ["*.png"],
+        "image/jpeg" => ["*.jpg", "*.jpeg"],
+        "audio/*" => ["*.mp3", "*.ogg", "*.wav", "*.flac"],
+        _ => ["*"],
+    };
+
+    internal static void Answer(GameRuntime runtime, Action<string?> done, string? path)
+        => runtime.SyncContext.Post(_ => done(path), null);
+}
+
+/// <summary>Headless picker: answers with the paths scripted in <see cref="Answers"/>, or null (cancelled) when none is left.</summary>
+public sealed class ScriptedFilePicker(GameRuntime runtime) : IFilePicker
+{
+    public Queue<string?> Answers { get; } = new();
+
+    public List<(string Title, string Filter)> Requests { get; } = new();
+
+    public void Pick(string title, string mimeFilter, Action<string?> done)
+    {
+        Requests.Add((title, mimeFilter));
+        NativeFilePicker.Answer(runtime, done, Answers.Count > 0 ? Answers.Dequeue() : null);
+    }
+}
+
+/// <summary>
+/// The desktop's picker: the system's file dialog (zenity, else kdialog) when one is installed; otherwise the next
+/// file dropped onto the window answers (a new request cancels a waiting one).
+/// </summary>
+public sealed class DesktopFilePicker : IFilePicker
+{
+    private readonly GameRuntime runtime;
+    private readonly string? dialog;
+    private Action<string?>? waitingForDrop;
+    private long requestFrame;
+
+    /// <param name="dialogProgram">The dialog program to run; null finds zenity or kdialog on the PATH, "" uses drops only.</param>
+    public DesktopFilePicker(GameRuntime runtime, string? dialogProgram = null)
+    {
+        this.runtime = runtime;
+        dialog = dialogProgram ?? FindOnPath("zenity") ?? FindOnPath("kdialog");
+        if (dialog == string.Empty) dialog = null;
+        runtime.FrameStarting += WatchDrops;
+    }
+
+    public void Pick(string title, string mimeFilter, Action<string?> done)
+    {
+        if (waitingForDrop is { } old)
+        {
+            waitingForDrop = null;
+            NativeFilePicker.Answer(runtime, old, null);
+        }
+        if (dialog is null)
+        {
+            Log.Message($"{title}: arraste o arquivo para a janela do jogo.");
+            waitingForDrop = done;
+            requestFrame = runtime.Clock.FrameCount;
+            return;
+        }
+        var psi = new ProcessStartInfo(dialog) { RedirectStandardOutput = true, UseShellExecute = false };
+        var patterns = NativeFilePicker.Patterns(mimeFilter);
+        if (Path.GetFileName(dialog).StartsWith("kdialog", StringComparison.Ordinal))
+        {
+            psi.ArgumentList.Add("--title");
+            psi.ArgumentList.Add(title);
+            psi.ArgumentList.Add("--getopenfilename");
+            psi.ArgumentList.Add(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            psi.ArgumentList.Add(string.Join(' ', patterns));
+        }
+        else
+        {
+            psi.ArgumentList.Add("--file-selection");
+            psi.ArgumentList.Add("--title=" + title);
+            psi.ArgumentList.Add("--file-filter=" + string.Join(' ', patterns));
+        }
+        _ = Task.Run(async () =>
+        {
+            string? path = null;
+            try
+            {
+                using var p = Process.Start(psi)!;
+                var output = await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+                if (p.ExitCode == 0 && !string.IsNullOrEmpty(line)) path = line;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                runtime.SyncContext.Post(_ => Log.Warning($"O seletor de arquivos não abriu: {e.Message}"), null);
+            }
+            NativeFilePicker.Answer(runtime, done, path);
+        });
+    }
+
+    // At the start of a frame the input still holds the last frame's drops; only drops after the request count.
+    private void WatchDrops()
+    {
+        if (waitingForDrop is null || runtime.Clock.FrameCount - 1 <= requestFrame) return;
+        var dropped = runtime.Input.Current.DroppedFiles;
+        if (dropped.Count == 0) return;
+        var done = waitingForDrop;
+        waitingForDrop = null;
+        NativeFilePicker.Answer(runtime, done, dropped[0]);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,74 @@
+using Empinada.Platform.Core;
+
+namespace Empinada.Platform.Rendering;
+
+/// <summary>What one quality level draws.</summary>
+public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, float ShadowDistance);
+
+/// <summary>
+/// The graphics quality levels: 0 "Baixo" (no shadows), 1 "Medio" (shadows at 1024 pixels over 40 m), 2 "Alto"
+/// (2048 pixels over 70 m). Level 1 is the default. Lights' own shadow settings apply within what the level allows.
+/// </summary>
+public static class QualitySettings
+{
+    public static readonly IReadOnlyList<QualityLevel> Levels =
+    [
+        new("Baixo", false, 0, 0f),
+        new("Medio", true, 1024, 40f),
+        new("Alto", true, 2048, 70f),
+    ];
+
+    public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
+
+    private sealed class State
+    {
+        public int Level = 1;
+    }
+
+    private static State? S => GameRuntime.Current is { } r ? r.Service(_ => new State()) : null;
+
+    public static int GetQualityLevel() => S?.Level ?? 1;
+
+    /// <summary>Applies a level; values outside 0..2 are clamped to the nearest level.</summary>
+    public static void SetQualityLevel(int level)
+    {
+        if (S is { } s) s.Level = Math.Clamp(level, 0, Levels.Count - 1);
+    }
+
+    public static QualityLevel Current => Levels[GetQualityLevel()];
+
+    internal static QualityLevel For(GameRuntime runtime) => Levels[runtime.Service(_ => new State()).Level];
+}
+
+/// <summary>The active scene's sky and ambient light.</summary>
+public static class RenderSettings
+{
+    private static Scene Active => SceneManager.ActiveScene;
+
+    /// <summary>The sky material: while set, the sky is drawn in its colour (and the scene's sky colour follows it).</summary>
+    public static Material? Skybox
+    {
+        get => Active.GetSystem<SkyState>().Material;
+        set => Active.GetSystem<SkyState>().Material = value;
+    }
+
+    public static System.Numerics.Vector3 AmbientLight
+    {
+        get => Active.AmbientLight;
+        set => Active.AmbientLight = value;
+    }
+
+    /// <summary>The colour the frame clears to for a scene: its sky material's colour, else its sky colour.</summary>
+    internal static System.Numerics.Vector4 SkyFor(Scene scene)
+        => scene.FindSystem<SkyState>()?.Material is { } m ? m.Color : scene.SkyColor;
+
+    internal sealed class SkyState : ISceneSystem
+    {
+        public Material? Material;
+        public void Attach(Scene scene) { }
+        public void FixedStep(float dt) { }
+        public void EarlyUpdate() { }
+        public void LateUpdate() { }
+        public void Dispose() { }
+    }
+}

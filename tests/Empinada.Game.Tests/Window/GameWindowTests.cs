@@ -1,0 +1,80 @@
+using System.Numerics;
+using Empinada.Game.Scenes;
+using Empinada.Platform.Core;
+using Empinada.Platform.Hosting;
+using Empinada.Platform.Input;
+using Empinada.Platform.Rendering;
+using Empinada.Platform.UI;
+
+namespace Empinada.Game.Tests.Window;
+
+/// <summary>The real game in the real window, with scripted input in place of the devices.</summary>
+public sealed class GameWindowFixture : WindowHostFixture
+{
+    public GameWindowFixture() : base(1280, 720, GameScenes.BuildList)
+    {
+        if (Host is { IsOpen: true }) Host.Runtime.Input.Backend = Input;
+    }
+
+    public VirtualInput Input { get; } = new();
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameWindowCollection : ICollectionFixture<GameWindowFixture>
+{
+    public const string Name = "Game window";
+}
+
+[Collection(GameWindowCollection.Name)]
+public class GameWindowTests(GameWindowFixture window)
+{
+    private static int DistinctColours(Texture shot)
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < shot.Height; y += 7)
+        for (int x = 0; x < shot.Width; x += 7)
+        {
+            var c = shot.GetPixel(x, y);
+            set.Add(((int)(c.X * 31) << 10) | ((int)(c.Y * 31) << 5) | (int)(c.Z * 31));
+        }
+        return set.Count;
+    }
+
+    private static float Difference(Texture a, Texture b)
+    {
+        int differing = 0, total = 0;
+        for (int y = 0; y < a.Height; y += 5)
+        for (int x = 0; x < a.Width; x += 5, total++)
+            if (Vector4.Distance(a.GetPixel(x, y), b.GetPixel(x, y)) > 0.1f) differing++;
+        return differing / (float)total;
+    }
+
+    [Fact]
+    public void Goes_from_the_loading_menu_to_the_play_scene_by_clicking_play_and_draws_it()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        host.Load(GameScenes.First);
+        for (int i = 0; i < 400 && SceneManager.ActiveScene.Name != GameScenes.Menu; i++) host.Frame(1f / 60f);
+        Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
+        host.Frame(1f / 60f);
+        var menu = host.Screenshot();
+        menu.SavePng(GameWindowFixture.ScreenshotPath("game-menu"));
+
+        var play = Component.FindObjectsByType<Button>().Single(b => b.Name == "PlayButton");
+        window.Input.Click(play.GetComponent<RectTransform>()!.ScreenRect.Center);
+        for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
+        Assert.Equal(GameScenes.Play, SceneManager.ActiveScene.Name);
+        host.Frame(1f / 60f);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("game-play"));
+
+        Assert.Equal(1280, shot.Width);
+        // A drawn scene, not a blank or single-colour frame: the sky at the top, many colours, unlike the menu.
+        var sky = SceneManager.ActiveScene.SkyColor;
+        Assert.True(Vector4.Distance(shot.GetPixel(640, 2), sky) < 0.05f, $"top centre {shot.GetPixel(640, 2)} is not the sky {sky}");
+        Assert.True(DistinctColours(shot) > 30);
+        Assert.True(Difference(menu, shot) > 0.2f);
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+}
