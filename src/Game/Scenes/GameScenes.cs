@@ -15,6 +15,8 @@ public static class GameScenes
         new SceneDefinition(Menu, MenuScene.Build),
         new SceneDefinition(Play, PlayScene.Build),
         RiderTestScene.Definition(),
+        RidingTestScene.Definition(),
+        RidingTestScene.Showroom(),
     ];
 
     /// <summary>The scene a fresh start opens.</summary>

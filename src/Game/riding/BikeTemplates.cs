@@ -79,6 +79,11 @@ public static class BikeTemplates
         Draw(frame, FrameMesh(d, forkAxis), looks.Frame);
         var covers = Child(frame, "Covers", Vector3.Zero);
         Draw(covers, CoversMesh(d), looks.Tank);
+        if (d.looks.engineBlock)
+        {
+            var engine = Child(frame, "Engine", Vector3.Zero);
+            Draw(engine, EngineMesh(d), looks.Engine);
+        }
         var seat = Child(frame, "Seat", Vector3.Zero);
         Draw(seat, SeatMesh(d), looks.Seat);
 
@@ -309,10 +314,6 @@ public static class BikeTemplates
             // Tank between the steering head and the seat, engine block under it.
             var tankCentre = new Vector3(0f, (head.Y + mount.Y) / 2f - 0.02f, (head.Z + mount.Z) / 2f + 0.08f);
             BikeMeshes.Blob(b, tankCentre, new Vector3(d.body.colliderSize.X * 0.55f, 0.11f, 0.26f));
-            var engine = new Vector3(0f, (pivot.Y + tankCentre.Y) / 2f - 0.08f, (pivot.Z + head.Z) / 2f);
-            BikeMeshes.Box(b, engine, new Vector3(d.body.colliderSize.X * 0.75f, 0.26f, 0.34f));
-            // Exhaust along the right side.
-            BikeMeshes.Tube(b, engine + new Vector3(0.1f, -0.1f, 0.1f), new Vector3(0.16f, pivot.Y - 0.05f, d.wheels.rear.position.Z + 0.1f), 0.04f);
             // Tail cover behind the seat.
             BikeMeshes.Blob(b, mount + new Vector3(0f, -0.02f, -0.38f), new Vector3(0.1f, 0.07f, 0.2f));
         }
@@ -322,6 +323,21 @@ public static class BikeTemplates
             BikeMeshes.Tube(b, new Vector3(0f, pivot.Y + 0.15f, pivot.Z + 0.25f), new Vector3(0f, pivot.Y + 0.35f, pivot.Z + 0.33f), 0.035f);
         }
         return b.Build("Covers");
+    }
+
+    /// <summary>Engine block under the tank, with its exhaust along the right side.</summary>
+    private static Mesh EngineMesh(BikeData d)
+    {
+        var b = new MeshBuilder();
+        var head = d.suspension.forkTop;
+        var pivot = d.suspension.swingArmPivot;
+        var tankY = (head.Y + d.body.riderMount.Y) / 2f - 0.02f;
+        var engine = new Vector3(0f, (pivot.Y + tankY) / 2f - 0.08f, (pivot.Z + head.Z) / 2f);
+        BikeMeshes.Box(b, engine, new Vector3(d.body.colliderSize.X * 0.7f, 0.24f, 0.3f));
+        BikeMeshes.Box(b, engine + new Vector3(0f, 0.15f, 0.02f), new Vector3(d.body.colliderSize.X * 0.5f, 0.08f, 0.2f));
+        BikeMeshes.Tube(b, engine + new Vector3(0.1f, -0.08f, 0.12f), new Vector3(0.15f, pivot.Y - 0.06f, pivot.Z - 0.05f), 0.03f);
+        BikeMeshes.Tube(b, new Vector3(0.15f, pivot.Y - 0.06f, pivot.Z - 0.05f), new Vector3(0.16f, pivot.Y + 0.02f, d.wheels.rear.position.Z + 0.15f), 0.05f);
+        return b.Build("Engine");
     }
 
     private static Mesh SeatMesh(BikeData d)
@@ -403,6 +419,7 @@ public static class BikeTemplates
         public required Material Tyre { get; init; }
         public required Material Metal { get; init; }
         public required Material Spring { get; init; }
+        public required Material Engine { get; init; }
 
         public static Materials For(BikeData d) => new()
         {
@@ -413,6 +430,7 @@ public static class BikeTemplates
             Tyre = new Material(d.name + " tyre") { Color = new Vector4(0.06f, 0.06f, 0.06f, 1f) },
             Metal = new Material(d.name + " metal") { Color = new Vector4(0.7f, 0.72f, 0.75f, 1f) },
             Spring = new Material(d.name + " spring") { Color = new Vector4(0.85f, 0.75f, 0.1f, 1f) },
+            Engine = new Material(d.name + " engine") { Color = new Vector4(0.3f, 0.31f, 0.33f, 1f) },
         };
 
         private static Material Make(string name, BikeColor c) => new(name) { Color = new Vector4(c.r, c.g, c.b, c.a) };
