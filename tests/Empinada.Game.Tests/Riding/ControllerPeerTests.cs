@@ -95,3 +95,67 @@ public class ControllerPeerTests
         Assert.Equal(12f, c.groundZ, 3);
     }
 }
+
+/// <summary>The drawn wheels and crank, turned from the replicated wheel speed on other peers and on the owner.</summary>
+public class DrawnWheelTests
+{
+    /// <summary>Height gained by a point that started at the front of the part after turning: rolling forward lowers it.</summary>
+    private static float FrontPointRise(Transform part, Vector3 start, Quaternion startRotation, Vector3 bikeForward)
+    {
+        var before = start + Vector3.Transform(bikeForward * 0.3f, Quaternion.Identity);
+        var local = Vector3.Transform(before - start, Quaternion.Inverse(startRotation));
+        var after = part.Position + Vector3.Transform(local, part.Rotation);
+        return after.Y - before.Y;
+    }
+
+    [Fact]
+    public void Other_peers_roll_both_drawn_wheels_and_the_crank_forward_from_the_replicated_wheel_speed()
+    {
+        using var f = new RideFixture(track: false);
+        var c = f.Spawn(1, new Vector3(0f, 5f, 0f), otherOwner: 6);
+        RideFixture.Pin(c);
+        f.Step();
+        var rim = c.motoGeometry.fVisualWheel!.Transform.GetChild(0);
+        var rear = c.motoGeometry.rVisualWheel!.Transform;
+        var crank = c.motoGeometry.Pedals!.Transform;
+        var parts = new[] { rim, rear, crank };
+        var starts = parts.Select(p => (p.Position, p.Rotation)).ToArray();
+
+        c.deltaAngularVelocity.ApplyRemote(2f);       // rad/s, rolling forward
+        c.rawCustomAccelerationAxis.ApplyRemote(2f);  // pedalling
+        f.Test.Host.FrameTime = 0.02f;
+        f.Step(10);                                    // 0.2 s: 0.4 rad of wheel, 0.056 rad of crank
+        var fwd = c.Transform.Forward;
+        for (int i = 0; i < parts.Length; i++)
+            Assert.True(FrontPointRise(parts[i], starts[i].Position, starts[i].Rotation, fwd) < -0.01f, $"{parts[i].Name} did not roll forward");
+        Assert.Equal(0.4f * Mathx.Rad2Deg, Mathx.Angle(starts[0].Rotation, rim.Rotation), 0);
+        Assert.Equal(0.4f * Mathx.Rad2Deg, Mathx.Angle(starts[1].Rotation, rear.Rotation), 0);
+        Assert.Equal(0.4f * 0.14f * Mathx.Rad2Deg, Mathx.Angle(starts[2].Rotation, crank.Rotation), 1);
+
+        // Without pedalling the crank stands still while the wheels go on turning.
+        c.rawCustomAccelerationAxis.ApplyRemote(0f);
+        var crankNow = crank.Rotation;
+        f.Step(5);
+        Assert.Equal(0f, Mathx.Angle(crankNow, crank.Rotation), 3);
+    }
+
+    [Fact]
+    public void The_second_front_wheel_sits_on_its_physics_wheel_steers_with_the_bar_and_leans_by_axisAngle()
+    {
+        using var f = new RideFixture();
+        var c = f.Spawn(3, new Vector3(-120f, 0.2f, 0f));
+        f.Seconds(0.5f);
+        c.customSteerAxis = 0.5f;
+        f.Test.Host.FrameTime = 0.02f;
+        f.Step(3);
+        var visual = c.motoGeometry.secondaryFVisualWheel!.Transform;
+        var physics = c.motoGeometry.secondaryFPhysicsWheel!.Transform;
+        Assert.True(Vector3.Distance(visual.Position, physics.Position) < 0.05f);
+        // Heading: the wheel's axle turned by the steering angle on the bike's heading, tilted by zQuat × axisAngle.
+        var axle = c.Transform.InverseTransformDirection(visual.Right);
+        float yaw = MathF.Atan2(-axle.Z, axle.X) * Mathx.Rad2Deg;
+        float speed = c.rb!.Velocity.Length();
+        Assert.Equal(0.5f * c.steerAngle.Evaluate(speed), yaw, 0);
+        Assert.True(c.zQuat != 0f && MathF.Abs(axle.Y) > 0.05f, "the drawn wheel does not lean with the steering");
+    }
+}
