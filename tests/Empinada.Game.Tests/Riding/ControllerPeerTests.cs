@@ -159,3 +159,34 @@ public class DrawnWheelTests
         Assert.True(c.zQuat != 0f && MathF.Abs(axle.Y) > 0.05f, "the drawn wheel does not lean with the steering");
     }
 }
+
+public class CustomInputTests
+{
+    [Fact]
+    public void Custom_input_smooths_a_named_axis_in_unscaled_time_and_decays_to_zero_without_crossing()
+    {
+        using var f = new RideFixture(track: false);
+        var c = f.Spawn(0, new Vector3(0f, 5f, 0f));
+        RideFixture.Pin(c);
+        f.Test.Host.FrameTime = 0.1f;
+        Time.TimeScale = 0.5f;   // unscaled time drives it, not game time
+        f.Test.Host.Input.Hold(Empinada.Platform.Input.Key.D);
+        f.Step();
+        float axis = 0f;
+        Assert.Equal(0.2f, c.CustomInput("Horizontal", ref axis, 2f, 1f, false), 4);
+        Assert.Equal(0.2f, axis, 4);
+        Assert.Equal(1f, c.CustomInput("Horizontal", ref axis, 20f, 1f, false));      // clamped at 1
+        Assert.Equal(1f, c.CustomInput("Horizontal", ref axis, 0f, 1f, true));        // raw: the axis itself (not doubled)
+        f.Test.Host.Input.Release(Empinada.Platform.Input.Key.D);
+        f.Test.Host.Input.Hold(Empinada.Platform.Input.Key.A);
+        f.Step();
+        axis = 0.15f;
+        Assert.Equal(-0.05f, c.CustomInput("Horizontal", ref axis, 2f, 1f, false), 4); // held left: toward −1 at the sensitivity
+        f.Test.Host.Input.Release(Empinada.Platform.Input.Key.A);
+        f.Step();
+        axis = -0.15f;
+        Assert.Equal(-0.05f, c.CustomInput("Horizontal", ref axis, 1f, 1f, false), 4); // released: decays by gravity × dt
+        Assert.Equal(0f, c.CustomInput("Horizontal", ref axis, 1f, 1f, false));        // and stops at 0
+        Time.TimeScale = 1f;
+    }
+}
