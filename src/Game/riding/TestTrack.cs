@@ -20,8 +20,8 @@ public static class TestTrack
     public const float ReturnX = 80f;
     /// <summary>Kicker: its foot on the straight's centre line, rising along +Z.</summary>
     public const float KickerStartZ = 150f;
-    public const float KickerLength = 5f;
-    public const float KickerAngle = 15f;
+    public const float KickerLength = 6f;
+    public const float KickerAngle = 12f;
     public const float KickerWidth = 6f;
 
     /// <summary>Where a bike starts: the straight's beginning, facing along it.</summary>
