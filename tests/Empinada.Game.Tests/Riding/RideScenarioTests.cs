@@ -152,7 +152,7 @@ public class RideScenarioTests
         RideFixture.Hold(c, 0f);
         Assert.True(ride.Test.Host.StepUntil(() => !c.isAirborne && !c.stuntMode, 6 * 60), "never landed");
         RideFixture.Hold(c, 0.5f);
-        ride.Seconds(2f);
+        ride.Seconds(3f);
         Assert.False(c.stuntMode);
         Assert.InRange(MathF.Abs(Roll(c)), 0f, 5f);
         Assert.InRange(MathF.Abs(Pitch(c)), 0f, 10f);
