@@ -32,18 +32,9 @@ internal static class PlayScene
         new GameObject("Chat").AddComponent<ChatConsole>();
         new GameObject("Quit").AddComponent<FecharJogo>();
 
-        cam.GameObject.AddComponent<MotoPerfectMouseLook>().autoRotate = true;
-        var chase = cam.GameObject.AddComponent<MotoCamera>();
-        chase.distance = 7f;
-        chase.height = 2.5f;
-        chase.lookAtHeight = 1f;
+        RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
-
-        var bike = SpawnLocalBike();
-        var cameraButton = UiFactory.CreateButton(hud.Canvas.Transform, "CÂMERA", new Vector2(150, 56), "CameraButton");
-        cameraButton.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 48), new Vector2(150, 56));
-        var switcher = bike.GetComponentInChildren<TrocarCamera>();
-        if (switcher is not null) cameraButton.Clicked += switcher.SwitchCamera;
+        RidingView.AddCameraButton(hud, SpawnLocalBike());
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
