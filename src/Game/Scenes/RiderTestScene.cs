@@ -29,11 +29,7 @@ public static class RiderTestScene
         wall.AddComponent<BoxCollider>();
 
         var cam = SceneKit.CreateMainCamera(TestTrack.StartPosition + new Vector3(0f, 5f, -20f), TestTrack.StartPosition);
-        cam.GameObject.AddComponent<MotoPerfectMouseLook>().autoRotate = true;
-        var chase = cam.GameObject.AddComponent<MotoCamera>();
-        chase.distance = 7f;
-        chase.height = 2.5f;
-        chase.lookAtHeight = 1f;
+        RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
 
         var data = BikeCatalog.Get(bikeIndex);
@@ -42,10 +38,7 @@ public static class RiderTestScene
         var bike = EngineObject.Instantiate(template, TestTrack.StartPosition, Quaternion.Identity);
         var moto = bike.GetComponent<Controladordamoto>()!;
 
-        var button = UiFactory.CreateButton(hud.Canvas.Transform, "CÂMERA", new Vector2(150, 56), "CameraButton");
-        button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 48), new Vector2(150, 56));
-        var sw = bike.GetComponentInChildren<TrocarCamera>()!;
-        button.Clicked += sw.SwitchCamera;
+        RidingView.AddCameraButton(hud, bike);
         return moto;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
+using Empinada.Platform.Physics;
 using Empinada.Platform.Rendering;
 
 namespace Empinada.Game.Scenes;
@@ -47,8 +48,11 @@ public static class SceneKit
     private static Mesh? unitBox;
     public static Mesh UnitBox => unitBox ??= Mesh.Box(1f, 1f, 1f);
 
-    /// <summary>Blocks of buildings on a grid of streets crossing at the origin, with asphalt, kerbs and lamp posts; the same seed gives the same city.</summary>
-    public static GameObject CityBackdrop(int seed, int blocksPerSide = 3, float blockSize = 24f, float streetWidth = 12f)
+    /// <summary>
+    /// Blocks of buildings on a grid of streets crossing at the origin, with asphalt, kerbs and lamp posts; the same
+    /// seed gives the same city. A solid city has colliders: one thick ground slab, the kerbs and the buildings.
+    /// </summary>
+    public static GameObject CityBackdrop(int seed, int blocksPerSide = 3, float blockSize = 24f, float streetWidth = 12f, bool solid = false)
     {
         var root = new GameObject("City");
         var rng = new Random(seed);
@@ -66,6 +70,14 @@ public static class SceneKit
         float pitch = blockSize + streetWidth;
         float extent = blocksPerSide * pitch;
         Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(extent * 2 + pitch, 0.1f, extent * 2 + pitch), asphalt, root.Transform);
+        if (solid)
+        {
+            // Wheels roll best on one thick box rather than on a thin drawn slab.
+            var ground = new GameObject("Chão") { Tag = "Ground" };
+            ground.Transform.SetParent(root.Transform, false);
+            ground.Transform.LocalPosition = new Vector3(0, -1f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(extent * 2 + pitch, 2f, extent * 2 + pitch);
+        }
         for (int i = -blocksPerSide; i <= blocksPerSide; i++)
         {
             Block("Faixa X", new Vector3(0, 0.01f, i * pitch), new Vector3(extent * 2, 0.02f, 0.25f), lane, root.Transform);
@@ -75,7 +87,8 @@ public static class SceneKit
         for (int bz = -blocksPerSide; bz < blocksPerSide; bz++)
         {
             var c = new Vector3((bx + 0.5f) * pitch, 0, (bz + 0.5f) * pitch);
-            Block("Calçada", c + new Vector3(0, 0.1f, 0), new Vector3(blockSize, 0.2f, blockSize), pavement, root.Transform);
+            var kerb = Block("Calçada", c + new Vector3(0, 0.1f, 0), new Vector3(blockSize, 0.2f, blockSize), pavement, root.Transform);
+            if (solid) kerb.AddComponent<BoxCollider>();
             int buildings = 2 + rng.Next(3);
             float w = blockSize / buildings;
             for (int k = 0; k < buildings; k++)
@@ -83,7 +96,8 @@ public static class SceneKit
                 float h = 6f + (float)rng.NextDouble() * 22f;
                 float d = blockSize * (0.55f + (float)rng.NextDouble() * 0.3f);
                 var pos = c + new Vector3(-blockSize / 2 + w * (k + 0.5f), 0.2f + h / 2, 0);
-                Block("Prédio", pos, new Vector3(w * 0.92f, h, d), facades[rng.Next(facades.Length)], root.Transform);
+                var building = Block("Prédio", pos, new Vector3(w * 0.92f, h, d), facades[rng.Next(facades.Length)], root.Transform);
+                if (solid) building.AddComponent<BoxCollider>();
                 // A band of windows on the street side of each floor.
                 for (float y = 2.5f; y < h - 1f; y += 3.2f)
                     Block("Janelas", pos + new Vector3(0, y - h / 2, -d / 2 - 0.02f), new Vector3(w * 0.8f, 1.3f, 0.05f), window, root.Transform);

@@ -1,7 +1,10 @@
 using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Services;
+using Empinada.Platform.Input;
+using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
+using OrvoScripts;
 
 namespace Empinada.Game.Tests.Scenes;
 
@@ -36,5 +39,29 @@ public class SceneFlowTests
         Assert.Equal("1Menu", SceneManager.ActiveScene.Name);
         // Signing in happened once, in the loading scene.
         Assert.True(OnlineServices.Authentication.IsSignedIn);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(99, 0)]
+    public void The_play_scene_puts_the_stored_bike_under_the_player_and_the_throttle_key_rides_it_up_the_street(int stored, int ridden)
+    {
+        using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        t.Host.Load(GameScenes.Menu);
+        PlayerPrefs.SetInt(PrefKeys.IdBike, stored);
+        t.Host.Load(GameScenes.Play);
+        if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Warning, $"A moto {stored} não existe; usando a moto 0.");
+        t.Step();
+        var bike = Controladordamoto.Owner!;
+        Assert.StartsWith(BikeCatalog.Get(ridden).name, bike.GameObject.Name, StringComparison.Ordinal);
+        var start = bike.Transform.Position;
+        t.Host.StepSeconds(1f);
+        t.Host.Input.Hold(Key.W);
+        t.Host.StepSeconds(3f);
+        t.Host.Input.Release(Key.W);
+        var moved = bike.Transform.Position - start;
+        Assert.True(moved.Z > 8f, $"the bike moved only {moved}");
+        Assert.False(bike.GetComponent<DadosdaMoto>()!.dislodged.Value);
     }
 }

@@ -40,6 +40,15 @@ public class GameWindowTests(GameWindowFixture window)
         return set.Count;
     }
 
+    private static float Fraction(Texture shot, int fromY, int toY, Func<Vector4, bool> match)
+    {
+        int hits = 0, total = 0;
+        for (int y = fromY; y < toY; y += 5)
+        for (int x = 0; x < shot.Width; x += 5, total++)
+            if (match(shot.GetPixel(x, y))) hits++;
+        return hits / (float)total;
+    }
+
     private static float Difference(Texture a, Texture b)
     {
         int differing = 0, total = 0;
@@ -65,14 +74,15 @@ public class GameWindowTests(GameWindowFixture window)
         window.Input.Click(play.GetComponent<RectTransform>()!.ScreenRect.Center);
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
         Assert.Equal(GameScenes.Play, SceneManager.ActiveScene.Name);
-        host.Frame(1f / 60f);
+        // A second for the chase camera to settle behind the bike.
+        for (int i = 0; i < 60; i++) host.Frame(1f / 60f);
         var shot = host.Screenshot();
         shot.SavePng(GameWindowFixture.ScreenshotPath("game-play"));
 
         Assert.Equal(1280, shot.Width);
-        // A drawn scene, not a blank or single-colour frame: the sky at the top, many colours, unlike the menu.
+        // A drawn scene, not a blank or single-colour frame: sky above the street, many colours, unlike the menu.
         var sky = SceneManager.ActiveScene.SkyColor;
-        Assert.True(Vector4.Distance(shot.GetPixel(640, 2), sky) < 0.05f, $"top centre {shot.GetPixel(640, 2)} is not the sky {sky}");
+        Assert.True(Fraction(shot, 0, shot.Height / 3, c => Vector4.Distance(c, sky) < 0.05f) > 0.03f, "no sky in the top third");
         Assert.True(DistinctColours(shot) > 30);
         Assert.True(Difference(menu, shot) > 0.2f);
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
