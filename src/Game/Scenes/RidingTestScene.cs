@@ -23,10 +23,7 @@ public static class RidingTestScene
         SceneKit.CreateSun(new Vector3(50f, -30f, 0f));
         new GameObject("Chat").AddComponent<ChatConsole>();
         var camera = SceneKit.CreateMainCamera(TestTrack.StartPosition + new Vector3(0f, 2.5f, -7f), TestTrack.StartPosition);
-        var chase = camera.GameObject.AddComponent<MotoCamera>();
-        chase.distance = 6f;
-        chase.height = 2f;
-        chase.lookAtHeight = 0.8f;
+        RidingView.MakeChaseCamera(camera);
         var bike = SpawnBike(bikeIndex, TestTrack.StartPosition, Quaternion.Identity);
         bike.GameObject.AddComponent<KeyboardRiding>();
         return bike;
