@@ -174,7 +174,7 @@ public static class BikeTemplates
         {
             numOfGears = d.engine.numOfGears,
             torque = d.engine.torque,
-            accelerationCurve = d.engine.accelerationCurve,
+            accelerationCurve = Copy(d.engine.accelerationCurve),
             topSpeed = d.engine.topSpeed,
             reversingSpeed = d.engine.reversingSpeed,
             currentGear = d.engine.currentGear,
@@ -212,10 +212,10 @@ public static class BikeTemplates
             heightThreshold = d.airTime.heightThreshold,
             groundSnapSensitivity = d.airTime.groundSnapSensitivity,
         };
-        c.steerAngle = d.steering.steerAngle;
+        c.steerAngle = Copy(d.steering.steerAngle);
         c.steerControls = d.steering.steerControls;
         c.RotationAxis = Vector3.Normalize(d.steering.rotationAxis);
-        c.leanCurve = d.steering.leanCurve;
+        c.leanCurve = Copy(d.steering.leanCurve);
         c.axisAngle = d.steering.axisAngle;
         c.xQuat = d.steering.xQuat;
         c.zQuat = d.steering.zQuat;
@@ -223,6 +223,9 @@ public static class BikeTemplates
         c.centerOfMassOffset = d.body.centerOfMassOffset;
         c.angleOnWheelie = d.wheelie.angleOnWheelie;
     }
+
+    /// <summary>Each template gets its own curves, so editing one bike's leaves the catalogue as read.</summary>
+    private static AnimationCurve Copy(AnimationCurve curve) => new(curve.Keys);
 
     private static void LockAll(ConfigurableJoint j)
     {
