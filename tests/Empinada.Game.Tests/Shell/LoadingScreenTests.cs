@@ -61,6 +61,23 @@ public class LoadingScreenTests
     }
 
     [Fact]
+    public void The_percentage_rounds_halves_to_the_even_neighbour()
+    {
+        Screen s = null!;
+        using var t = new TestHost([new SceneDefinition("0Menu", _ => s = BuildScreen("1Menu")), new SceneDefinition("1Menu", _ => { })], frameTime: 0.25f);
+        t.Host.Load("0Menu");
+        s.Loader.loadingTime = 2f;
+        var shown = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            t.Step();
+            shown.Add(s.Percent.Text);
+        }
+        // 0.125, 0.25, 0.375, 0.5 of the bar.
+        Assert.Equal(["12%", "25%", "38%", "50%"], shown);
+    }
+
+    [Fact]
     public void The_caption_cycles_through_zero_to_three_full_stops_every_half_second()
     {
         Screen s = null!;
