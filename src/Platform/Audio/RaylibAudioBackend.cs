@@ -24,9 +24,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend(AudioStream stream) => this.stream = stream;
 
+    private static bool LinuxHasSoundOutput()
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+                      || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native"))
+                                                             || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        bool card = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        return server || card;
+    }
+
     /// <summary>Opens the sound device, or returns null when the machine has none.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        // On Linux without any sound server or sound card (servers, CI) the audio libraries only print errors.
+        if (OperatingSystem.IsLinux() && !LinuxHasSoundOutput()) return null;
         try
         {
             Raylib.InitAudioDevice();
