@@ -97,6 +97,7 @@ internal sealed class JointSolver
     {
         for (int depth = 0; connected is not null && depth < 8; depth++)
         {
+            if (connected.GetComponent<ConfigurableJoint>() is null) break;
             Rigidbody? next = null;
             foreach (var w in connected.GetComponents<ConfigurableJoint>())
             {
