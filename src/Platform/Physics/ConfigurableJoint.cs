@@ -182,6 +182,11 @@ public sealed class ConfigurableJoint : Component
 
     internal Rigidbody? OwnBody => GetComponent<Rigidbody>();
 
+    /// <summary>All six axes locked: the two bodies move as one.</summary>
+    internal bool IsWeld => xMotion == ConfigurableJointMotion.Locked && yMotion == ConfigurableJointMotion.Locked && zMotion == ConfigurableJointMotion.Locked
+        && angularXMotion == ConfigurableJointMotion.Locked && angularYMotion == ConfigurableJointMotion.Locked && angularZMotion == ConfigurableJointMotion.Locked
+        && !IsDestroyed;
+
     private void Changed() => Dirty = true;
 
     private static Vector3 CheckedAxis(Vector3 v, string name)

@@ -87,6 +87,33 @@ internal sealed class JointSolver
         hasRest = true;
     }
 
+    /// <summary>
+    /// The body this joint really hangs on: a connected body welded to another (all six axes locked) is passed over
+    /// for the body it is welded to. A light link between heavy bodies (a locked swing arm between the frame and a
+    /// heavy wheel) otherwise passes the load through two soft constraints the solver cannot converge in its
+    /// iterations, and the link sags; the link still hangs on its own weld and carries only its own weight.
+    /// </summary>
+    internal static Rigidbody? WeldRoot(Rigidbody? connected, Rigidbody? owner)
+    {
+        for (int depth = 0; connected is not null && depth < 8; depth++)
+        {
+            if (connected.GetComponent<ConfigurableJoint>() is null) break;
+            Rigidbody? next = null;
+            foreach (var w in connected.GetComponents<ConfigurableJoint>())
+            {
+                if (!w.IsWeld || w.World is null || w.ConnectedBody is not { } to || to == connected || to == owner) continue;
+                next = to;
+                break;
+            }
+            if (next is null) break;
+            connected = next;
+        }
+        return connected;
+    }
+
+    /// <summary>True when a weld on the connected body appeared, went or changed since the build.</summary>
+    public bool WeldChanged() => IsBuilt && Connected != WeldRoot(joint.ConnectedBody, Owner);
+
     public void Destroy()
     {
         foreach (var c in all)
@@ -108,11 +135,13 @@ internal sealed class JointSolver
     public bool Build(float step)
     {
         var owner = joint.OwnBody;
-        var connected = joint.ConnectedBody;
+        var declared = joint.ConnectedBody;
+        var connected = WeldRoot(declared, owner);
         bool sameBodies = Owner == owner && Connected == connected;
         Destroy();
         if (owner?.Body is null || owner.World is null) return false;
-        if (connected is not null && (connected.Body is null || connected == owner)) return false;
+        if (declared is not null && (declared.Body is null || declared == owner)) return false;
+        if (connected is not null && connected.Body is null) return false;
         Owner = owner;
         Connected = connected;
         builtStep = step;
@@ -121,9 +150,9 @@ internal sealed class JointSolver
         var ot = owner.Transform;
         var anchorWorld = ot.TransformPoint(joint.Anchor);
         if (joint.AutoConfigureConnectedAnchor && (joint.AnchorCaptureRequested || !sameBodies))
-            joint.SetAutoConnectedAnchor(connected is null ? anchorWorld : connected.Transform.InverseTransformPoint(anchorWorld));
+            joint.SetAutoConnectedAnchor(declared is null ? anchorWorld : declared.Transform.InverseTransformPoint(anchorWorld));
         joint.AnchorCaptureRequested = false;
-        var connectedWorld = connected is null ? joint.ConnectedAnchor : connected.Transform.TransformPoint(joint.ConnectedAnchor);
+        var connectedWorld = declared is null ? joint.ConnectedAnchor : declared.Transform.TransformPoint(joint.ConnectedAnchor);
 
         var b1 = Body1;
         var b2 = owner.Body;

@@ -322,9 +322,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         foreach (var j in joints)
         {
             if (j.EnableCollision || j.Solver?.Owner?.Body is not { } b2) continue;
-            var b1 = j.Solver.Connected?.Body;
-            if (b1 is null) continue;
-            jointPairs.Add(BodyKey(b1, b2));
+            if (j.Solver.Connected?.Body is { } b1) jointPairs.Add(BodyKey(b1, b2));
+            if (j.ConnectedBody?.Body is { } declared && declared != b2) jointPairs.Add(BodyKey(declared, b2));
         }
     }
 
@@ -559,7 +558,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             if (j.Solver is null) j.Solver = new JointSolver(j, world);
             var solver = j.Solver;
-            if (!j.Dirty && solver.NeedsRebuild(dt)) j.Dirty = true;
+            if (!j.Dirty && (solver.NeedsRebuild(dt) || solver.WeldChanged())) j.Dirty = true;
             if (!j.Dirty && j.RecaptureRequested)
             {
                 if (!solver.Recapture()) j.Dirty = true;

@@ -38,18 +38,26 @@ public class SuspensionTests
         Assert.Equal(ConfigurableJointMotion.Locked, s.fSuspension!.GetComponent<ConfigurableJoint>()!.YMotion);
         Assert.Equal(ConfigurableJointMotion.Locked, s.rSuspension!.GetComponent<ConfigurableJoint>()!.AngularXMotion);
 
-        // Over the kicker and down again with the bar turned: nothing moves in the suspension.
+        // Over the kicker and down again with the bar turned: the fork and the swing arm stay rigid.
         RideFixture.Hold(c, 1f, steer: 0.05f);
-        float most = 0f;
+        float flatArm = 0f, flatFork = 0f, arm = 0f;
+        bool landed = false;
         for (int i = 0; i < 6 * 60; i++)
         {
             f.Step();
+            arm = MathF.Max(arm, s.rSuspensionAngle.Value);
             if (c.Transform.Position.Z < TestTrack.KickerStartZ - 2f)
-                most = MathF.Max(most, MathF.Max(s.fSuspensionElevation.Value, s.rSuspensionAngle.Value));
+            {
+                flatArm = MathF.Max(flatArm, s.rSuspensionAngle.Value);
+                flatFork = MathF.Max(flatFork, s.fSuspensionElevation.Value);
+            }
+            if (c.Transform.Position.Z > TestTrack.KickerLipZ + 5f && c.Transform.Position.Y < 0.5f) landed = true;
         }
-        Assert.True(c.Transform.Position.Z > TestTrack.KickerLipZ, "the bike did not pass the kicker");
-        // On the flat, locked joints give only as much as the solver's compliance: a few degrees, never free travel.
-        Assert.InRange(most, 0f, 15f);
+        Assert.True(landed, "the bike did not jump the kicker and land");
+        Assert.InRange(flatArm, 0f, 1f);
+        Assert.InRange(flatFork, 0f, 0.01f);
+        // Taking off and landing jolt the light links on their welds by no more than a degree or two.
+        Assert.InRange(arm, 0f, 2.5f);
         Assert.Equal(springScale, s.spring.Transform.LocalScale);
         Assert.True(Mathx.Angle(s.frontSuspensionMesh!.Transform.Rotation, c.motoGeometry.handles!.Transform.Rotation) > 0.1f);
     }
