@@ -24,11 +24,7 @@ public class CrashConsequencesTests
         DeliveryJob job = null!;
         t.Scene(_ =>
         {
-            var go = new GameObject("Moto");
-            go.AddComponent<NetworkObject>();
-            body = go.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            body.Drag = 0f;
+            (var go, body) = FreeBody.Create();
             go.AddComponent<BoxCollider>();
             job = go.AddComponent<DeliveryJob>();
             var bag = new GameObject("Bag");

@@ -15,11 +15,7 @@ public class CrashDetectionTests
         Rigidbody body = null!;
         t.Scene(_ =>
         {
-            var go = new GameObject("Moto");
-            go.AddComponent<NetworkObject>();
-            body = go.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            body.Drag = 0f;
+            (var go, body) = FreeBody.Create();
             body.AngularDrag = 0f;
             go.AddComponent<BoxCollider>();
             state = go.AddComponent<DadosdaMoto>();

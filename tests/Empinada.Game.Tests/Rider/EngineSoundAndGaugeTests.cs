@@ -19,11 +19,7 @@ public class EngineSoundAndGaugeTests
         AudioSource source = null!;
         t.Scene(_ =>
         {
-            var go = new GameObject("Moto");
-            go.AddComponent<NetworkObject>();
-            body = go.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            body.Drag = 0f;
+            (var go, body) = FreeBody.Create();
             moto = go.AddComponent<Controladordamoto>();
             moto.Enabled = false;
             moto.rb = body;
