@@ -80,8 +80,12 @@ public abstract class Collider : Component
         }
     }
 
+    private Vector3 center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    internal abstract Vector3 LocalCenter { get; }
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+
+    internal Vector3 LocalCenter => center;
 
     /// <summary>Half extents of the shape's own box (before the object's rotation) for a given world scale.</summary>
     internal abstract Vector3 LocalHalfExtents(Vector3 scale);
@@ -107,6 +111,10 @@ public abstract class Collider : Component
 
     /// <summary>Shape properties changed: the owning body rebuilds its shapes before the next step.</summary>
     protected void ShapeChanged() => World?.MarkShapesChanged(this);
+
+    /// <summary>A radius must be finite and above zero.</summary>
+    protected static float CheckedRadius(float value)
+        => value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException("Radius", value, "radius must be finite and above zero");
 
     internal bool ShouldBeRegistered => enabled && !IsDestroyed && GameObject.ActiveInHierarchy && GameObject.Live;
 

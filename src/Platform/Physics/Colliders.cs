@@ -7,10 +7,7 @@ namespace Empinada.Platform.Physics;
 /// <summary>A box collider: centre and full size in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 center;
     private Vector3 size = Vector3.One;
-
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
 
     /// <summary>Full side lengths; each must be above zero.</summary>
     public Vector3 Size
@@ -25,7 +22,6 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override Vector3 LocalCenter => center;
     internal override Vector3 LocalHalfExtents(Vector3 scale) => size * scale * 0.5f;
     internal override float Volume(Vector3 scale) { var s = size * scale; return s.X * s.Y * s.Z; }
     internal override RigidBodyShape BuildShape(Vector3 scale) { var s = size * scale; return new BoxShape(new JVector(s.X, s.Y, s.Z)); }
@@ -34,24 +30,19 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider: centre and radius in the object's local space (the radius grows with the largest scale axis).</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 center;
     private float radius = 0.5f;
-
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
 
     public float Radius
     {
         get => radius;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Radius), value, "radius must be finite and above zero");
-            radius = value;
+            radius = CheckedRadius(value);
             ShapeChanged();
         }
     }
 
     internal float WorldRadius(Vector3 scale) => radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-    internal override Vector3 LocalCenter => center;
     internal override Vector3 LocalHalfExtents(Vector3 scale) => new(WorldRadius(scale));
     internal override float Volume(Vector3 scale) { var r = WorldRadius(scale); return 4f / 3f * MathF.PI * r * r * r; }
     internal override RigidBodyShape BuildShape(Vector3 scale) => new SphereShape(WorldRadius(scale));
@@ -60,20 +51,16 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule collider: centre, radius, total height (tip to tip) and the local axis it points along (0 = x, 1 = y, 2 = z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 center;
     private float radius = 0.5f;
     private float height = 2f;
     private int direction = 1;
-
-    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
 
     public float Radius
     {
         get => radius;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Radius), value, "radius must be finite and above zero");
-            radius = value;
+            radius = CheckedRadius(value);
             ShapeChanged();
         }
     }
@@ -111,7 +98,6 @@ public sealed class CapsuleCollider : Collider
         return (r, total - 2f * r);
     }
 
-    internal override Vector3 LocalCenter => center;
 
     internal override Quaternion LocalShapeRotation => direction switch
     {
