@@ -23,13 +23,7 @@ public static class BikeMeshes
                 b.Vertex(radial * major + n * tube, n);
             }
         }
-        for (int i = 0; i < segments; i++)
-        for (int j = 0; j < sides; j++)
-        {
-            int p = i * (sides + 1) + j, q = p + sides + 1;
-            b.OrientedTriangle(p, q, p + 1);
-            b.OrientedTriangle(p + 1, q, q + 1);
-        }
+        b.Grid(0, segments, sides);
         return b.Build("Tyre");
     }
 
@@ -168,12 +162,6 @@ public static class BikeMeshes
                 b.Vertex(centre + unit * radii, n);
             }
         }
-        for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = first + r * (segments + 1) + s, c = a + segments + 1;
-            b.OrientedTriangle(a, c, a + 1);
-            b.OrientedTriangle(a + 1, c, c + 1);
-        }
+        b.Grid(first, rings, segments);
     }
 }

@@ -162,13 +162,7 @@ public sealed class Mesh : Asset
                 b.Vertex(n * radius, n, new Vector2((float)s / segments, 1f - (float)r / rings));
             }
         }
-        for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = r * (segments + 1) + s, c = a + segments + 1;
-            b.OrientedTriangle(a, c, a + 1);
-            b.OrientedTriangle(a + 1, c, c + 1);
-        }
+        b.Grid(0, rings, segments);
         return b.Build("Sphere");
     }
 
@@ -228,13 +222,7 @@ public sealed class Mesh : Asset
                 b.Vertex(n * radius + new Vector3(0, offset, 0), n, new Vector2((float)s / segments, 1f - (float)r / rows));
             }
         }
-        for (int r = 0; r < rows; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = r * (segments + 1) + s, c = a + segments + 1;
-            b.OrientedTriangle(a, c, a + 1);
-            b.OrientedTriangle(a + 1, c, c + 1);
-        }
+        b.Grid(0, rows, segments);
         return b.Build("Capsule");
     }
 
@@ -249,13 +237,7 @@ public sealed class Mesh : Asset
             float u = (float)x / cells, v = (float)z / cells;
             b.Vertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
         }
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * (cells + 1) + x, c = a + cells + 1;
-            b.OrientedTriangle(a, c, a + 1);
-            b.OrientedTriangle(a + 1, c, c + 1);
-        }
+        b.Grid(0, cells, cells);
         return b.Build("Plane");
     }
 
@@ -299,6 +281,21 @@ public sealed class MeshBuilder
         var n = normals[a] + normals[b] + normals[c];
         if (Vector3.Dot(face, n) < 0f) Triangle(a, c, b);
         else Triangle(a, b, c);
+    }
+
+    /// <summary>
+    /// Triangulates a grid of vertices added row by row from <paramref name="first"/>: <paramref name="rows"/> + 1 rows of
+    /// <paramref name="columns"/> + 1 vertices each, every cell split into two triangles facing along the normals.
+    /// </summary>
+    public void Grid(int first, int rows, int columns)
+    {
+        for (int r = 0; r < rows; r++)
+        for (int s = 0; s < columns; s++)
+        {
+            int a = first + r * (columns + 1) + s, c = a + columns + 1;
+            OrientedTriangle(a, c, a + 1);
+            OrientedTriangle(a + 1, c, c + 1);
+        }
     }
 
     /// <summary>A flat quad from four corners in order around its edge, facing along the normal.</summary>
