@@ -39,21 +39,12 @@ public static class RiderHud
         var wheelie = Button(t, WheelieName, "GRAU", RectTransform.BottomRight, new Vector2(-210, -210), 1, Key.Space, Key.None, pad: GamepadButton.South);
         var wheelie1 = Button(t, SecondThrottleName, "++", RectTransform.BottomRight, new Vector2(-90, -290), 1, Key.E, Key.None, pad: GamepadButton.East);
 
-        var area = UiFactory.CreateRect("Joystick", t);
+        var stick = UiFactory.CreateJoystick(t);
+        var area = stick.GetComponent<RectTransform>()!;
         area.AnchorMin = new Vector2(0f, 0.35f);
         area.AnchorMax = new Vector2(0.45f, 1f);
         area.SizeDelta = Vector2.Zero;
         area.AnchoredPosition = Vector2.Zero;
-        area.GameObject.AddComponent<Image>().Color = Vector4.Zero;
-        var bg = UiFactory.CreateImage(area.Transform, new Vector4(1f, 1f, 1f, 0.25f), "Fundo");
-        bg.RaycastTarget = false;
-        bg.RectTransform.SizeDelta = new Vector2(220, 220);
-        var knob = UiFactory.CreateImage(bg.Transform, new Vector4(1f, 1f, 1f, 0.6f), "Alavanca");
-        knob.RaycastTarget = false;
-        knob.RectTransform.SizeDelta = new Vector2(90, 90);
-        var stick = area.GameObject.AddComponent<FloatingJoystick>();
-        stick.background = bg.RectTransform;
-        stick.handle = knob.RectTransform;
         stick.mirrorLeft = [Key.A, Key.LeftArrow];
         stick.mirrorRight = [Key.D, Key.RightArrow];
         stick.mirrorDown = [Key.Space];

@@ -162,4 +162,24 @@ public static class UiFactory
         scroll.Content = content;
         return scroll;
     }
+
+    /// <summary>
+    /// A floating joystick: an invisible touch area (placed by the caller) that takes the finger, with a background
+    /// ring and a handle that appear where it lands; neither of them catches pointers.
+    /// </summary>
+    public static FloatingJoystick CreateJoystick(Transform parent, float backgroundSize = 220f, float handleSize = 90f, string name = "Joystick")
+    {
+        var area = CreateRect(name, parent);
+        area.GameObject.AddComponent<Image>().Color = Vector4.Zero;
+        var bg = CreateImage(area.Transform, new Vector4(1f, 1f, 1f, 0.25f), "Fundo");
+        bg.RaycastTarget = false;
+        bg.RectTransform.SizeDelta = new Vector2(backgroundSize, backgroundSize);
+        var knob = CreateImage(bg.Transform, new Vector4(1f, 1f, 1f, 0.6f), "Alavanca");
+        knob.RaycastTarget = false;
+        knob.RectTransform.SizeDelta = new Vector2(handleSize, handleSize);
+        var stick = area.GameObject.AddComponent<FloatingJoystick>();
+        stick.background = bg.RectTransform;
+        stick.handle = knob.RectTransform;
+        return stick;
+    }
 }

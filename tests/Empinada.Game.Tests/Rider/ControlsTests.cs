@@ -45,16 +45,8 @@ public class ControlsTests
                 f.Wheelie = Button("wheelie", 1, Key.Space);
                 f.Wheelie1 = Button("wheelie1", 1, Key.E);
 
-                var area = new GameObject("Joystick");
-                area.Transform.SetParent(canvas.Transform);
-                area.AddComponent<RectTransform>().Stretch(right: 640);
-                area.AddComponent<Image>().Color = Vector4.Zero;
-                var bg = new GameObject("Background");
-                bg.Transform.SetParent(area.Transform);
-                var bgRect = bg.AddComponent<RectTransform>();
-                bgRect.SizeDelta = new Vector2(200, 200);
-                f.Stick = area.AddComponent<FloatingJoystick>();
-                f.Stick.background = bgRect;
+                f.Stick = UiFactory.CreateJoystick(canvas.Transform, 200f);
+                f.Stick.GetComponent<RectTransform>()!.Stretch(right: 640);
                 f.Stick.mirrorLeft = [Key.A];
                 f.Stick.mirrorRight = [Key.D];
                 f.Stick.mirrorDown = [Key.Space];
