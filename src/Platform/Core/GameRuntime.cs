@@ -194,12 +194,12 @@ public sealed class GameRuntime : IDisposable
 
         SyncContext.Pump();
         RunPendingStarts();
-        foreach (var s in AllSystems()) s.EarlyUpdate();
+        ForEachSystem(static s => s.EarlyUpdate());
         RunList(updateList, static b => b.InvokeUpdate());
         Routines.Resume(endOfFrame: false);
-        foreach (var s in AllSystems()) s.AfterUpdate();
+        ForEachSystem(static s => s.AfterUpdate());
         RunList(lateUpdateList, static b => b.InvokeLateUpdate());
-        foreach (var s in AllSystems()) s.LateUpdate();
+        ForEachSystem(static s => s.LateUpdate());
         Render?.Invoke();
         Routines.Resume(endOfFrame: true);
         ProcessDelayedDestroys();
@@ -214,7 +214,7 @@ public sealed class GameRuntime : IDisposable
         try
         {
             RunList(fixedUpdateList, static b => b.InvokeFixedUpdate());
-            foreach (var s in AllSystems()) s.FixedStep(step);
+            ForEachSystem(step, static (s, dt) => s.FixedStep(dt));
         }
         finally
         {
@@ -222,12 +222,16 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
-    private ISceneSystem[] AllSystems()
+    /// <summary>Runs a pass of every scene system, the active scene's first; systems created during the pass wait for the next one.</summary>
+    private void ForEachSystem(Action<ISceneSystem> pass) => ForEachSystem(pass, static (s, p) => p(s));
+
+    private void ForEachSystem<TState>(TState state, Action<ISceneSystem, TState> pass)
     {
-        var a = ActiveScene.Systems;
-        var p = persistentScene.Systems;
-        if (p.Count == 0) return a.Count == 0 ? [] : a.ToArray();
-        return a.Concat(p).ToArray();
+        foreach (var list in (ReadOnlySpan<IReadOnlyList<ISceneSystem>>)[ActiveScene.Systems, persistentScene.Systems])
+        {
+            int count = list.Count;
+            for (int i = 0; i < count; i++) pass(list[i], state);
+        }
     }
 
     private void RunList(List<Behaviour?> list, Action<Behaviour> step)
