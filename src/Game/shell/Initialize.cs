@@ -4,12 +4,8 @@ using Empinada.Platform.Services;
 /// <summary>Prepares the online services and signs the device in anonymously, once, when it starts.</summary>
 public class Initialize : Behaviour
 {
-    /// <summary>The sign-in sequence; finished (successfully or not) once this task completes.</summary>
-    [NotCopied] public Task? signIn;
-
-    protected override void Start() => signIn = SignIn();
-
-    private static async Task SignIn()
+    // Runs on as awaits resume in later frames; anything but a service error surfaces through the frame loop's log.
+    protected override async void Start()
     {
         try
         {

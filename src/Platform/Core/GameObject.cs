@@ -49,8 +49,6 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy { get; private set; }
 
-    internal bool IsPersistent { get; private set; }
-
     internal IReadOnlyList<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -193,7 +191,6 @@ public sealed class GameObject : EngineObject
     internal void MarkPersistent()
     {
         var root = Transform.Root.GameObject;
-        root.IsPersistent = true;
         GameRuntime.Current?.MoveToPersistent(root);
     }
 

@@ -111,8 +111,6 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Raised once per frame at its very start, before input is read (networking polls here).</summary>
     public event Action? FrameStarting;
 
-    public int RunningRoutines => Routines.Count;
-
     public void SetBuildList(IEnumerable<SceneDefinition> scenes)
     {
         buildList.Clear();
@@ -131,8 +129,6 @@ public sealed class GameRuntime : IDisposable
         services[typeof(T)] = made;
         return made;
     }
-
-    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Installs a service before first use (hosts and tests substitute implementations this way).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;

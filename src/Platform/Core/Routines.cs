@@ -70,9 +70,6 @@ public sealed class Routine : YieldInstruction
 
     public bool IsDone { get; private set; }
 
-    /// <summary>True while waiting for the end of the frame rather than the next frame.</summary>
-    internal bool AtEndOfFrame => waitingOn is WaitForEndOfFrame;
-
     internal override bool KeepWaiting(GameRuntime runtime) => !IsDone;
 
     public void Stop()
@@ -163,8 +160,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(GameRuntime runtime) => this.runtime = runtime;
 
-    public int Count => running.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
@@ -191,6 +186,4 @@ internal sealed class RoutineScheduler
         }
         running.RemoveAll(r => r.IsDone);
     }
-
-    public void StopAllOf(Behaviour owner) => owner.StopAllCoroutines();
 }
