@@ -82,7 +82,10 @@ public class Controladordamoto : NetworkBehaviour
     public GameObject? NamePlate;
 
     /// <summary>The local player's controller; empty until the local bike starts.</summary>
-    public static Controladordamoto? Owner { get; private set; }
+    private static readonly RuntimeLocal<Controladordamoto?> owner = new();
+
+    /// <summary>This device's own bike (each runtime in the process has its own).</summary>
+    public static Controladordamoto? Owner { get => owner.Value; private set => owner.Value = value; }
 
     public NetworkVariable<FixedString512Bytes> message = new(default);
     public IChatConsole? console;
