@@ -58,6 +58,7 @@ public static class BikeTemplates
         var looks = Materials.For(d);
 
         root.AddComponent<NetworkObject>();
+        root.AddComponent<NetworkTransform>();
         var body = root.AddComponent<Rigidbody>();
         body.Mass = d.body.mass;
         body.Drag = d.body.drag;
