@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 using OrvoScripts;
 
@@ -44,7 +43,7 @@ internal static class PlayScene
     /// <summary>The bike stored under "IdBike" (bike 0 when the stored index is not in the catalogue), fitted with its rider.</summary>
     private static GameObject SpawnLocalBike()
     {
-        int index = PlayerPrefs.GetInt(PrefKeys.IdBike, 0);
+        int index = PrefKeys.IdBike.Get();
         if (index < 0 || index >= BikeCatalog.Count)
         {
             Log.Warning($"A moto {index} não existe; usando a moto 0.");

@@ -2,7 +2,6 @@ using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Services;
 using Empinada.Platform.Input;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 using OrvoScripts;
 
@@ -49,7 +48,7 @@ public class SceneFlowTests
     {
         using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         t.Host.Load(GameScenes.Menu);
-        PlayerPrefs.SetInt(PrefKeys.IdBike, stored);
+        PrefKeys.IdBike.Set(stored);
         t.Host.Load(GameScenes.Play);
         if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Warning, $"A moto {stored} não existe; usando a moto 0.");
         t.Step();
