@@ -46,7 +46,8 @@ public static class RiderKit
         bike.AddComponent<MotoSound>();
 
         var canvasGo = Make(CameraCanvasName, bike.Transform, Vector3.Zero);
-        var bikeCam = Make("CameraMoto", bike.Transform, new Vector3(0f, seat.Y + 0.75f, seat.Z + 0.1f));
+        // Over the tank, ahead of the rider's helmet, looking down the road past the bar.
+        var bikeCam = Make("CameraMoto", bike.Transform, new Vector3(0f, seat.Y + 0.5f, seat.Z + 0.75f));
         var cam2 = bikeCam.AddComponent<Camera>();
         cam2.Depth = 1f;
         cam2.FieldOfView = 70f;
