@@ -14,7 +14,8 @@ public sealed class CameraSwitchFitter : IBikeFitter
     {
         var canvas = bike.AddChild(CanvasName);
         var seat = bike.Seat;
-        var cam = bike.AddChild("CameraMoto", new Vector3(0f, seat.Y + 0.75f, seat.Z + 0.1f)).AddComponent<Camera>();
+        // Over the tank, ahead of the rider's helmet, looking down the road past the bar.
+        var cam = bike.AddChild("CameraMoto", new Vector3(0f, seat.Y + 0.5f, seat.Z + 0.75f)).AddComponent<Camera>();
         // Depth 1 covers the chase camera while shown.
         cam.Depth = 1f;
         cam.FieldOfView = 70f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Platform.Animation;
 using Empinada.Platform.Core;
+using Empinada.Platform.Physics;
 using static Empinada.Platform.Animation.HumanoidSkeleton;
 
 namespace OrvoScripts;
@@ -16,6 +17,7 @@ public sealed record RiderMounts(Vector3 Seat, Transform LeftGrip, Transform Rig
 public static class RiderBuilder
 {
     public const string RiderName = "Piloto";
+    public const float RiderCapsuleRadius = 0.2f;
 
     public static GameObject AddRider(GameObject bike, RiderMounts mounts, RiderLook? look = null)
     {
@@ -65,6 +67,16 @@ public static class RiderBuilder
         leftFoot.targetRotationWeight = 0f;
         leftFootIdle.targetRotationWeight = 0f;
         leftFoot.weight = 0f;
+
+        // The rider's body collider, from the seat to the shoulders: it collides as part of the bike but adds no mass,
+        // so the bike handles the same with or without it; it is off while the rider is thrown off.
+        rider.Layer = Layers.IgnoreRaycast;
+        var capsule = rider.AddComponent<CapsuleCollider>();
+        capsule.Radius = RiderCapsuleRadius;
+        capsule.Height = 0.95f;
+        capsule.Center = new Vector3(0f, 0.4f, 0f);
+        capsule.Direction = 1;
+        capsule.AddsMass = false;
 
         var a = rider.AddComponent<MotoAnimController>();
         (a.hipIK, a.chestIK, a.leftFootIK, a.leftFootIdleIK, a.headIK) = (hipIK, chestIK, leftFoot.GameObject, leftFootIdle.GameObject, headIK);

@@ -30,6 +30,7 @@ public class SceneFlowTests
         Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == "1Menu", maxFrames: 300));
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
 
+        ClickButton(t, "GarageButton");
         ClickButton(t, "PlayButton");
         Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
