@@ -29,7 +29,12 @@ internal static class MenuScene
 
         var playButton = UiFactory.CreateButton(side.Transform, "JOGAR", new Vector2(300, 70), "PlayButton");
         playButton.GetComponent<RectTransform>()!.Anchor(RectTransform.Middle, new Vector2(0, -20), new Vector2(300, 70));
-        playButton.Clicked += play.SwitchScene;
+        playButton.Clicked += () =>
+        {
+            // Riding alone: a local session.
+            Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+            play.SwitchScene();
+        };
         var quitButton = UiFactory.CreateButton(side.Transform, "SAIR", new Vector2(300, 60), "QuitButton");
         quitButton.GetComponent<RectTransform>()!.Anchor(RectTransform.Middle, new Vector2(0, 70), new Vector2(300, 60));
         quitButton.Clicked += quit.SairDoJogo;

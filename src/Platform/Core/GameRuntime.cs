@@ -499,6 +499,7 @@ public sealed class GameRuntime : IDisposable
     {
         Current = this;
         var old = ActiveScene;
+        old.IsUnloading = true;
         foreach (var root in old.RootObjects.ToArray()) root.DestroyNow();
         old.DisposeSystems();
         old.IsLoaded = false;
