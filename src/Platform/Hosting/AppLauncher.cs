@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Empinada.Platform.Core;
+using Empinada.Platform.Networking;
 
 namespace Empinada.Platform.Hosting;
 
@@ -10,8 +11,9 @@ public static class AppLauncher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
-        TextWriter? stdout = null, TextWriter? stderr = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -45,7 +47,7 @@ public static class AppLauncher
         try
         {
             Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
-            var scene = options.Scene ?? firstScene;
+            var scene = options.Scene ?? (options.Direct is not null ? directPlayScene ?? firstScene : firstScene);
             if (!buildList.Any(d => d.Name == scene))
             {
                 Log.Error($"A cena '{scene}' não está na lista de cenas do jogo.");
@@ -64,6 +66,7 @@ public static class AppLauncher
     private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
     {
         using var host = new RealtimeHost(dataDir, buildList);
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Runtime.LoadNow(scene);
         host.Run(o.Frames);
@@ -75,6 +78,7 @@ public static class AppLauncher
     {
         using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
         if (!host.Open()) return ExitFailure;
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Load(scene);
         int? limit = o.Screenshot is not null ? o.AfterFrames : o.Frames;
