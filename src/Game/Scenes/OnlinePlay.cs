@@ -44,7 +44,7 @@ public static class OnlinePlay
         }
 
         var ragdoll = RagdollBuilder.CreateTemplate();
-        var bikes = Enumerable.Range(0, BikeCatalog.Count).Select(i => RiderKit.CreateFittedTemplate(i, ragdoll)).ToArray();
+        var bikes = Enumerable.Range(0, BikeCatalog.Count).Select(i => BikeFitters.CreateFittedTemplate(i, ragdoll)).ToArray();
         var spawnerTemplate = GameObject.CreateTemplate("PlayerSpawner");
         spawnerTemplate.AddComponent<NetworkObject>();
         spawnerTemplate.AddComponent<PlayerSpawner>().prefabs = bikes;

@@ -21,7 +21,10 @@ internal static class PlayScene
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
         var cam = SceneKit.CreateMainCamera(SpawnPoint + new Vector3(0, 3, -8), SpawnPoint + new Vector3(0, 1, 6));
         SceneKit.CreateSun(new Vector3(45, 30, 0));
-        SceneKit.CityBackdrop(seed: 3, solid: true);
+        var city = SceneKit.CityBackdrop(seed: 3, solid: true);
+        CityEdges.Close(city);
+        var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
+        fallOut.spawnPoint = SpawnPoint;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
         var kicker = SceneKit.Block("Rampa", new Vector3(3, 0.55f, 14), new Vector3(4, 0.4f, 6), ramp);
         kicker.Transform.Rotation = Mathx.Euler(-12, 0, 0);

@@ -5,7 +5,6 @@ using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
 using Empinada.Platform.Rendering;
-using Empinada.Platform.Storage;
 
 namespace OrvoScripts;
 
@@ -142,7 +141,7 @@ public class Controladordamoto : NetworkBehaviour
 
         if (IsOwner)
         {
-            playerName.Value = new FixedString32Bytes(PlayerPrefs.GetString(PrefKeys.PlayerName, PrefKeys.PlayerNameRidingDefault));
+            playerName.Value = new FixedString32Bytes(PrefKeys.PlayerName.Get());
             Owner = this;
             ikHandler = GetComponentInChildren<MotoProceduralIKHandler>();
             return;

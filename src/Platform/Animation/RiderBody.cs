@@ -39,7 +39,7 @@ public static class RiderBody
     /// </summary>
     public static (GameObject Body, GameObject? Helmet) Build(Transform parent, IReadOnlyDictionary<string, Transform> bones, RiderLook look, string name = "CharacterGeometry")
     {
-        var body = Create(name, parent);
+        var body = GameObject.CreateChild(parent, name);
         var follower = body.AddComponent<BoneFollower>();
         Material[] mats = [look.Skin, look.Shirt, look.Trousers, look.Shoes];
         foreach (var (from, to, radius, mat) in Segments)
@@ -63,7 +63,7 @@ public static class RiderBody
         GameObject? helmet = null;
         if (look.Helmet is not null && bones.ContainsKey(Head))
         {
-            helmet = Create("Capacete", parent);
+            helmet = GameObject.CreateChild(parent, "Capacete");
             var hf = helmet.AddComponent<BoneFollower>();
             Attach(hf, helmet.Transform, bones, Head, Mesh.Sphere(0.145f, 14, 10), look.Helmet, new Vector3(0f, 0.12f, 0f));
             hf.Follow();
@@ -72,16 +72,10 @@ public static class RiderBody
         return (body, helmet);
     }
 
-    private static GameObject Create(string name, Transform parent)
-    {
-        var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go;
-    }
 
     private static Transform AddPart(Transform under, string bone, Mesh mesh, Material material)
     {
-        var go = Create("Parte " + bone[Prefix.Length..], under);
+        var go = GameObject.CreateChild(under, "Parte " + bone[Prefix.Length..]);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;

@@ -84,11 +84,13 @@ public class OmniRelayTests
         f.Host.Step(2);
         f.Test.Expect(LogLevel.Warning, OmniRelay.RoomsUnavailableText);
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
-        var error = PlayerPrefs.GetString(PrefKeys.Error, "");
-        Assert.Equal(OmniRelay.RoomsUnavailableText, error);
-        Assert.DoesNotContain("join", error);
-        Assert.DoesNotContain("lobby is full", error);
         Assert.False(f.Network.IsListening);
+        // The menu's error box shows the text as it was stored (it holds neither "join" nor "lobby is full").
+        f.Host.Step();
+        var wallet = Component.FindFirstObjectByType<DinheiroCarteira>()!;
+        Assert.True(wallet.errorBox!.ActiveSelf);
+        Assert.Equal(OmniRelay.RoomsUnavailableText, wallet.errorText!.Text);
+        Assert.Equal(OmniRelay.RoomsUnavailableText, DinheiroCarteira.ErrorBoxText(OmniRelay.RoomsUnavailableText));
     }
 
     [Fact]

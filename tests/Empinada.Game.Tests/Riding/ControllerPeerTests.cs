@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using OrvoScripts;
 
 namespace Empinada.Game.Tests.Riding;
@@ -40,7 +39,7 @@ public class ControllerPeerTests
     public void The_owner_publishes_the_stored_name_and_other_peers_show_the_name_they_receive()
     {
         using var f = new RideFixture(track: false);
-        PlayerPrefs.SetString(PrefKeys.PlayerName, "Zé Motoca");
+        PrefKeys.PlayerName.Set("Zé Motoca");
         var local = f.Spawn(0, new Vector3(0, 0.2f, 0));
         var other = f.Spawn(0, new Vector3(5, 0.2f, 0), otherOwner: 2);
         f.Step(2);
