@@ -1,20 +1,10 @@
 using System.Numerics;
+using Empinada.Platform.Animation;
 using Empinada.Platform.Core;
 using Empinada.Platform.Rendering;
 using static Empinada.Platform.Animation.HumanoidSkeleton;
 
-namespace Empinada.Platform.Animation;
-
-/// <summary>Colours of the rider's procedural body.</summary>
-public sealed record RiderLook(Material Skin, Material Shirt, Material Trousers, Material Shoes, Material? Helmet = null)
-{
-    public static RiderLook Default() => new(
-        new Material("Pele") { Color = Material.Rgba32(198, 140, 100) },
-        new Material("Camisa") { Color = Material.Rgba32(40, 90, 170) },
-        new Material("Calça") { Color = Material.Rgba32(45, 45, 55) },
-        new Material("Chinelo") { Color = Material.Rgba32(30, 30, 30) },
-        new Material("Capacete") { Color = Material.Rgba32(220, 30, 30) });
-}
+namespace OrvoScripts;
 
 /// <summary>
 /// A rider body drawn from primitives (capsules for limbs and trunk, a sphere for the head, boxes for hands and
