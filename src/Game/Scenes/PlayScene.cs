@@ -52,7 +52,7 @@ internal static class PlayScene
             Log.Warning($"A moto {index} não existe; usando a moto 0.");
             index = 0;
         }
-        var template = RiderKit.CreateFittedTemplate(index, RagdollBuilder.CreateTemplate());
+        var template = BikeFitters.CreateFittedTemplate(index, RagdollBuilder.CreateTemplate());
         return EngineObject.Instantiate(template, SpawnPoint, Quaternion.Identity);
     }
 }

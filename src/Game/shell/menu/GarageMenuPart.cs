@@ -29,7 +29,7 @@ internal sealed class GarageMenuPart : IMenuPart
         turntable.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
         turntable.AddComponent<Turntable>();
 
-        menu.AddViewpointLookingAt(Viewpoint, StandPosition + new Vector3(3.4f, 1.9f, -4.6f), StandPosition + new Vector3(0.6f, 0.8f, 0));
+        menu.AddViewpointLookingAt(Viewpoint, StandPosition + new Vector3(2.3f, 1.6f, -3.3f), StandPosition + new Vector3(0.45f, 0.55f, 0));
         var screen = menu.AddScreen(ScreenId, "GARAGEM", Viewpoint);
         menu.AddHomeButton("JOGAR", "GarageButton", MenuOrder.Garage, () => menu.Navigator.Show(ScreenId));
 
@@ -60,7 +60,7 @@ internal sealed class GarageMenuPart : IMenuPart
         Button Make(string text, string name, float x, float w, Action click)
         {
             var b = UiFactory.CreateButton(bar.Transform, text, new Vector2(w, 60), name);
-            b.GetComponent<RectTransform>()!.Anchor(RectTransform.Left, new Vector2(x + w / 2, 18), new Vector2(w, 60));
+            b.GetComponent<RectTransform>()!.Anchor(RectTransform.Left, new Vector2(x, 18), new Vector2(w, 60));
             b.Clicked += click;
             return b;
         }
@@ -73,11 +73,11 @@ internal sealed class GarageMenuPart : IMenuPart
         garage.SelectBtn = select.GameObject;
 
         var name = UiFactory.CreateLabel(bar.Transform, "", 30f, TextAlign.MiddleCenter, MenuContext.AccentColor, "BikeName");
-        name.RectTransform.Anchor(RectTransform.Left, new Vector2(290, 2), new Vector2(340, 40));
+        name.RectTransform.Anchor(RectTransform.Left, new Vector2(120, 6), new Vector2(340, 40));
         var index = UiFactory.CreateLabel(bar.Transform, "", 20f, TextAlign.MiddleCenter, Vector4.One, "BikeIdText");
-        index.RectTransform.Anchor(RectTransform.Left, new Vector2(290, 38), new Vector2(340, 30));
+        index.RectTransform.Anchor(RectTransform.Left, new Vector2(120, 42), new Vector2(340, 30));
         var stats = UiFactory.CreateLabel(bar.Transform, "", 20f, TextAlign.MiddleCenter, new Vector4(1, 1, 1, 0.8f), "BikeStats");
-        stats.RectTransform.Anchor(RectTransform.Left, new Vector2(290, -34), new Vector2(340, 30));
+        stats.RectTransform.Anchor(RectTransform.Left, new Vector2(120, -32), new Vector2(340, 30));
         garage.bikeIdText = index;
         garage.BikeShown += i =>
         {
@@ -109,7 +109,7 @@ internal sealed class GarageMenuPart : IMenuPart
         var panel = UiFactory.CreateImage(body.Transform, new Vector4(0.1f, 0.05f, 0.05f, 0.85f), "LockPanel" + bikeIndex.ToString(CultureInfo.InvariantCulture));
         panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-30, 90), new Vector2(380, 220));
         var text = UiFactory.CreateLabel(panel.Transform, "MOTO BLOQUEADA\nSiga o link para liberar esta moto.", 24f, TextAlign.MiddleCenter, Vector4.One, "Text");
-        text.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 70), new Vector2(350, 110));
+        text.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 24), new Vector2(350, 100));
         var button = UiFactory.CreateButton(panel.Transform, "DESBLOQUEAR", new Vector2(260, 60), "UnlockButton" + bikeIndex.ToString(CultureInfo.InvariantCulture));
         button.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -20), new Vector2(260, 60));
         button.GetComponent<Image>()!.Color = new Vector4(1f, 0.8f, 0.3f, 1f);
