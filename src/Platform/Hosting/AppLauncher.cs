@@ -53,7 +53,16 @@ public static class AppLauncher
                 Log.Error($"A cena '{scene}' não está na lista de cenas do jogo.");
                 return ExitUsage;
             }
-            return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+            try
+            {
+                return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+            }
+            catch (Exception e)
+            {
+                // The host has shut down (quit notifications, saved preferences) on its way out.
+                Log.Error($"O jogo parou por um erro: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                return ExitFailure;
+            }
         }
         finally
         {
@@ -69,6 +78,7 @@ public static class AppLauncher
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Runtime.LoadNow(scene);
+        if (StartFailed(host.Runtime, scene)) return ExitFailure;
         host.Run(o.Frames);
         Log.Message($"Fim após {host.Frames} quadros.");
         return ExitOk;
@@ -81,6 +91,7 @@ public static class AppLauncher
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Load(scene);
+        if (StartFailed(host.Runtime, scene)) return ExitFailure;
         int? limit = o.Screenshot is not null ? o.AfterFrames : o.Frames;
         int frames = 0;
         while ((limit is null || frames < limit) && host.Frame()) frames++;
@@ -100,6 +111,14 @@ public static class AppLauncher
         }
         host.Close();
         return code;
+    }
+
+    /// <summary>The starting scene that cannot be built ends the run: there would be nothing to play.</summary>
+    private static bool StartFailed(GameRuntime runtime, string scene)
+    {
+        if (runtime.SceneBuildError is not { } e) return false;
+        Log.Error($"A cena inicial '{scene}' não pôde ser montada: {e.GetType().Name}: {e.Message}");
+        return true;
     }
 
     /// <summary>Ctrl+C and SIGTERM end the game cleanly (quit notifications and saved preferences) instead of killing it.</summary>
