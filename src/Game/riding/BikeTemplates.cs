@@ -51,9 +51,8 @@ public static class BikeTemplates
         root.Layer = Layers.IgnoreRaycast;
         var plate = Child(root.Transform, "Plate", Vector3.Zero);
         var text = Child(plate, "Name", Vector3.Zero);
-        var label = text.GameObject.AddComponent<Label>();
-        label.Alignment = TextAlign.MiddleCenter;
-        label.FontSize = 20f;
+        var label = text.GameObject.AddComponent<WorldText>();
+        label.Height = 0.35f;
         label.Color = new Vector4(1f, 1f, 1f, 1f);
         return root;
     }
