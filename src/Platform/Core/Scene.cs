@@ -22,6 +22,8 @@ public sealed class Scene
 
     /// <summary>The runtime this scene belongs to.</summary>
     public GameRuntime? Runtime { get; internal set; }
+    /// <summary>True while the scene is being replaced by another: its objects are being destroyed.</summary>
+    public bool IsUnloading { get; internal set; }
 
     /// <summary>Colour the renderer clears to behind everything (the sky).</summary>
     public System.Numerics.Vector4 SkyColor { get; set; } = new(0.53f, 0.74f, 0.92f, 1f);
