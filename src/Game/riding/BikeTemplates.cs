@@ -68,6 +68,7 @@ public static class BikeTemplates
         var t = root.Transform;
 
         root.AddComponent<NetworkObject>();
+        root.AddComponent<NetworkTransform>();
         var body = root.AddComponent<Rigidbody>();
         body.Mass = d.body.mass;
         body.Drag = d.body.drag;
