@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 
 namespace OrvoScripts;

@@ -5,7 +5,7 @@ namespace Empinada.Platform.Networking;
 /// <summary>
 /// Makes a scene object (and its children) a network object: present on every peer of a session, with one owning
 /// client. Objects built with their scene are spawned, owned by the server, when the session starts or the scene
-/// loads during one; copies made from templates are spawned by the server with <see cref="NetworkManager.Spawn"/>.
+/// loads during one; copies made from templates are spawned by the server with <see cref="NetworkManager.Spawn(NetworkObject, ulong)"/>.
 /// </summary>
 public sealed class NetworkObject : Component
 {

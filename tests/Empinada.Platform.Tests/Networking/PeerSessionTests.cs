@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Networking.Transport;
 
 namespace Empinada.Platform.Tests.Networking;
 
