@@ -11,10 +11,13 @@ namespace Empinada.Game.Scenes;
 /// Build index 2: the play scene. A solid city with a kicker ramp, the chosen bike ("IdBike") with its rider ready
 /// at the crossing, the chase camera, the riding controls and gauges, and a way back to the menu.
 /// </summary>
-internal static class PlayScene
+public static class PlayScene
 {
     /// <summary>Where the local bike starts: on the street along +Z, south of the first crossing.</summary>
     public static readonly Vector3 SpawnPoint = new(3f, 0.2f, -20f);
+
+    /// <summary>Where the kicker's top face leaves the road; it rises along +Z to a 12° lip.</summary>
+    public static readonly Vector3 KickerEntry = new(-3f, 0f, 47f);
 
     public static void Build(Scene scene)
     {
@@ -23,9 +26,8 @@ internal static class PlayScene
         SceneKit.CreateSun(new Vector3(45, 30, 0));
         SceneKit.CityBackdrop(seed: 3, solid: true);
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
-        var kicker = SceneKit.Block("Rampa", new Vector3(3, 0.55f, 14), new Vector3(4, 0.4f, 6), ramp);
-        kicker.Transform.Rotation = Mathx.Euler(-12, 0, 0);
-        kicker.AddComponent<BoxCollider>();
+        // In the left lane past the first crossing: a new player holding the throttle from the spawn rides by it.
+        KickerRamp.Build(null, "Rampa", KickerEntry, 4f, ramp);
         var box = SceneKit.Block("Caixa", new Vector3(-3, 0.5f, 6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;

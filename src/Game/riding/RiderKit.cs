@@ -19,7 +19,7 @@ public static class RiderKit
     /// <summary>The synthesized engine loop every bike plays.</summary>
     public static AudioClip EngineClip => engineClip ??= AudioSynth.EngineLoop();
 
-    public static void Equip(GameObject bike, Vector3 seat, GameObject ragdollTemplate, float impactThreshold = 9f, float angularThreshold = 400f)
+    public static void Equip(GameObject bike, Vector3 seat, GameObject ragdollTemplate, float impactThreshold = 9f, float angularThreshold = 720f)
     {
         var handles = bike.Transform.Find("Handles") ?? bike.Transform;
         var leftGrip = Make("LeftGrip", handles, new Vector3(-0.3f, 0.1f, -0.04f));
