@@ -17,7 +17,7 @@ public static class PlayScene
     public static Vector3 SpawnPoint => OnlinePlay.SpawnPoints[0];
 
     /// <summary>Where the kicker's top face leaves the road; it rises along +Z to a 12° lip.</summary>
-    public static readonly Vector3 KickerEntry = new(-3f, 0f, 47f);
+    public static readonly Vector3 KickerEntry = new(36f, 0f, 8f);
 
     public static void Build(Scene scene)
     {
@@ -29,9 +29,10 @@ public static class PlayScene
         var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
         fallOut.spawnPoint = SpawnPoint;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
-        // In the left lane past the first crossing: a new player holding the throttle from the spawn rides by it.
+        // On the next street east, not the spawn street: a new player holding the throttle from a spawn point rides
+        // straight up the street without meeting it.
         KickerRamp.Build(null, "Rampa", KickerEntry, 4f, ramp);
-        var box = SceneKit.Block("Caixa", new Vector3(-3, 0.5f, 6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
+        var box = SceneKit.Block("Caixa", new Vector3(33, 0.5f, -6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
         new GameObject("Quit").AddComponent<FecharJogo>();

@@ -137,6 +137,7 @@ public class Controladordamoto : NetworkBehaviour
         {
             if (motoGeometry.rPhysicsWheel.GetComponent<SphereCollider>() is { } rearSphere) Physics.IgnoreCollision(rearSphere, bodyCollider);
             if (motoGeometry.fPhysicsWheel.GetComponent<SphereCollider>() is { } frontSphere) Physics.IgnoreCollision(frontSphere, bodyCollider);
+            if (HasSecondFront && motoGeometry.secondaryFPhysicsWheel!.GetComponent<SphereCollider>() is { } secondSphere) Physics.IgnoreCollision(secondSphere, bodyCollider);
         }
 
         if (IsOwner)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
-using Empinada.Platform.Storage;
 using OrvoScripts;
 
 namespace Empinada.Game.Tests.Riding;
@@ -14,9 +13,10 @@ public class WheelieSkillTests
     private static Controladordamoto Play(TestHost t, int bike)
     {
         t.Host.Load(GameScenes.Menu);
-        PlayerPrefs.SetInt(PrefKeys.IdBike, bike);
+        PrefKeys.IdBike.Set(bike);
+        PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        t.Step();
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 10));
         return Controladordamoto.Owner!;
     }
 
@@ -77,7 +77,7 @@ public class WheelieSkillTests
     {
         using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         var c = Play(t, bike);
-        // In the kicker's lane, 35 m before it.
+        // In line with the kicker, 35 m before it.
         c.Transform.Position = PlayScene.KickerEntry + new Vector3(0f, 0.2f, -35f);
         t.Host.StepSeconds(0.5f);
         ThrottleOverTheKicker(t, c, PlayScene.KickerEntry.Z + KickerRamp.Length);
@@ -97,21 +97,29 @@ public class WheelieSkillTests
         ThrottleOverTheKicker(t, c, TestTrack.KickerLipZ);
     }
 
-    [Theory(Skip = "The city ends 146 m ahead of the spawn and the bike rides off its edge; this holds once the city's edges are closed.")]
+    [Theory]
     [MemberData(nameof(Bikes))]
-    public void Holding_only_the_throttle_from_the_play_scenes_spawn_rides_on_for_a_minute(int bike)
+    public void Holding_only_the_throttle_from_the_play_scenes_spawn_rides_on_until_the_citys_wall(int bike)
     {
         using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         var c = Play(t, bike);
         var state = c.GetComponent<DadosdaMoto>()!;
+        var plan = CityEdges.GroundPlan(GameObject.Find("City")!);
+        float wallZ = plan.Max.Z + CityEdges.FieldWidth;
         t.Host.Input.Hold(Key.W);
-        float lowest = float.MaxValue;
-        for (int i = 0; i < 60 * 60 && !state.dislodged.Value; i++)
+        float lowest = float.MaxValue, seconds = 0f, widest = 0f;
+        for (int i = 0; i < 60 * 60 && !state.dislodged.Value && c.Transform.Position.Z < wallZ - 4f; i++)
         {
             t.Step();
-            lowest = MathF.Min(lowest, c.Transform.Position.Y);
+            seconds += t.Host.FrameTime;
+            var p = c.Transform.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            if (p.Z < plan.Max.Z) widest = MathF.Max(widest, MathF.Abs(p.X));
         }
-        Assert.False(state.dislodged.Value, $"thrown off at {c.Transform.Position}");
-        Assert.True(lowest > -2f, $"fell to {lowest:F1} m");
+        // Straight up the street, past the kicker's lane, out of the city, over the field: only the wall stops it.
+        var at = c.Transform.Position;
+        Assert.True(!state.dislodged.Value || at.Z > wallZ - 4f, $"thrown off at {at} after {seconds:F1} s; the wall is at z {wallZ}");
+        Assert.True(widest < 6f, $"left the street {widest:F1} m off its middle");
+        Assert.True(lowest > -1f, $"fell to {lowest:F1} m");
     }
 }
