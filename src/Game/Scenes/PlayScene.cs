@@ -19,6 +19,9 @@ public static class PlayScene
     /// <summary>Where the kicker's top face leaves the road; it rises along +Z to a 12° lip.</summary>
     public static readonly Vector3 KickerEntry = new(36f, 0f, 8f);
 
+    /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
+    public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
+
     public static void Build(Scene scene)
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
@@ -41,6 +44,7 @@ public static class PlayScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
