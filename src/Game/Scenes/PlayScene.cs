@@ -7,13 +7,17 @@ using OrvoScripts;
 namespace Empinada.Game.Scenes;
 
 /// <summary>
-/// Build index 2: the play scene. A solid city with a kicker ramp, the chosen bike ("IdBike") with its rider ready
-/// at the crossing, the chase camera, the riding controls and gauges, and a way back to the menu.
+/// Build index 2: the play scene. A solid city with a kicker ramp, the network session that spawns each rider's
+/// chosen bike ("IdBike") at a spawn point, the chase camera, the riding controls and gauges, the chat, the respawn
+/// button, and a way back to the menu.
 /// </summary>
 internal static class PlayScene
 {
-    /// <summary>Where the local bike starts: on the street along +Z, south of the first crossing.</summary>
-    public static readonly Vector3 SpawnPoint = new(3f, 0.2f, -20f);
+    /// <summary>The first spawn point: on the street along +Z, south of the first crossing.</summary>
+    public static Vector3 SpawnPoint => OnlinePlay.SpawnPoints[0];
+
+    /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
+    public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
 
     public static void Build(Scene scene)
     {
@@ -31,28 +35,16 @@ internal static class PlayScene
         var box = SceneKit.Block("Caixa", new Vector3(-3, 0.5f, 6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
-        new GameObject("Chat").AddComponent<ChatConsole>();
         new GameObject("Quit").AddComponent<FecharJogo>();
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
-        RidingView.AddCameraButton(hud, SpawnLocalBike());
+        RidingView.AddCameraButton(hud);
+        OnlinePlay.Build(hud);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
         back.Clicked += () => SceneManager.LoadScene(1);
-    }
-
-    /// <summary>The bike stored under "IdBike" (bike 0 when the stored index is not in the catalogue), fitted with its rider.</summary>
-    private static GameObject SpawnLocalBike()
-    {
-        int index = PrefKeys.IdBike.Get();
-        if (index < 0 || index >= BikeCatalog.Count)
-        {
-            Log.Warning($"A moto {index} não existe; usando a moto 0.");
-            index = 0;
-        }
-        var template = BikeFitters.CreateFittedTemplate(index, RagdollBuilder.CreateTemplate());
-        return EngineObject.Instantiate(template, SpawnPoint, Quaternion.Identity);
     }
 }

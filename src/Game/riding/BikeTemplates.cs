@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 
 namespace OrvoScripts;
@@ -51,9 +50,8 @@ public static class BikeTemplates
         root.Layer = Layers.IgnoreRaycast;
         var plate = Child(root.Transform, "Plate", Vector3.Zero);
         var text = Child(plate, "Name", Vector3.Zero);
-        var label = text.GameObject.AddComponent<Label>();
-        label.Alignment = TextAlign.MiddleCenter;
-        label.FontSize = 20f;
+        var label = text.GameObject.AddComponent<WorldText>();
+        label.Height = 0.35f;
         label.Color = new Vector4(1f, 1f, 1f, 1f);
         return root;
     }
@@ -70,6 +68,7 @@ public static class BikeTemplates
         var t = root.Transform;
 
         root.AddComponent<NetworkObject>();
+        root.AddComponent<NetworkTransform>();
         var body = root.AddComponent<Rigidbody>();
         body.Mass = d.body.mass;
         body.Drag = d.body.drag;

@@ -405,7 +405,7 @@ public class Controladordamoto : NetworkBehaviour
         if (NamePlate.Exists() && NamePlate.Transform.ChildCount > 0)
         {
             var holder = NamePlate.Transform.GetChild(0);
-            if (holder.ChildCount > 0 && holder.GetChild(0).GetComponent<Empinada.Platform.UI.Label>() is { } label)
+            if (holder.ChildCount > 0 && holder.GetChild(0).GetComponent<Empinada.Platform.UI.ITextWidget>() is { } label)
                 label.Text = playerName.Value.ToString();
         }
         // 2. Rear rim spin from the replicated wheel speed.

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Empinada.Platform.Core;
+using Empinada.Platform.Networking;
 
 namespace Empinada.Platform.Hosting;
 
@@ -10,8 +11,15 @@ public static class AppLauncher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Runs the executable with its command line; returns the exit code.</summary>
+    /// <param name="args">The command line.</param>
+    /// <param name="buildList">The scenes of the build, in order.</param>
+    /// <param name="firstScene">The scene a plain start opens.</param>
+    /// <param name="stdout">Where usage and messages go (the console when null).</param>
+    /// <param name="stderr">Where mistakes go (the console's error stream when null).</param>
+    /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
-        TextWriter? stdout = null, TextWriter? stderr = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -45,7 +53,7 @@ public static class AppLauncher
         try
         {
             Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
-            var scene = options.Scene ?? firstScene;
+            var scene = options.Scene ?? (options.Direct is not null ? directPlayScene ?? firstScene : firstScene);
             if (!buildList.Any(d => d.Name == scene))
             {
                 Log.Error($"A cena '{scene}' não está na lista de cenas do jogo.");
@@ -73,6 +81,7 @@ public static class AppLauncher
     private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
     {
         using var host = new RealtimeHost(dataDir, buildList);
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Runtime.LoadNow(scene);
         if (StartFailed(host.Runtime, scene)) return ExitFailure;
@@ -85,6 +94,7 @@ public static class AppLauncher
     {
         using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
         if (!host.Open()) return ExitFailure;
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Load(scene);
         if (StartFailed(host.Runtime, scene)) return ExitFailure;

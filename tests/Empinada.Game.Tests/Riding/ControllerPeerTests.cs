@@ -20,12 +20,12 @@ public class ControllerPeerTests
         Assert.False(other.IsOwner);
         Assert.Same(local, Controladordamoto.Owner);
         Assert.Null(local.NamePlate);
-        Assert.Empty(local.GetComponentsInChildren<Empinada.Platform.UI.Label>(true));
+        Assert.Empty(local.GetComponentsInChildren<Empinada.Platform.UI.WorldText>(true));
         foreach (var c in new[] { other, third })
         {
             Assert.NotNull(c.NamePlate);
             Assert.Same(c.Transform, c.NamePlate!.Transform.Parent);
-            Assert.Single(c.GetComponentsInChildren<Empinada.Platform.UI.Label>(true));
+            Assert.Single(c.GetComponentsInChildren<Empinada.Platform.UI.WorldText>(true));
         }
 
         var plate = other.NamePlate!;
@@ -49,7 +49,7 @@ public class ControllerPeerTests
         other.playerName.ApplyRemote("Outro Piloto");
         f.Step(2);
         Assert.True(other.isNameSet);
-        var label = other.NamePlate!.Transform.GetChild(0).GetChild(0).GetComponent<Empinada.Platform.UI.Label>()!;
+        var label = other.NamePlate!.Transform.GetChild(0).GetChild(0).GetComponent<Empinada.Platform.UI.WorldText>()!;
         Assert.Equal("Outro Piloto", label.Text);
     }
 

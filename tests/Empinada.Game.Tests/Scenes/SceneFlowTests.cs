@@ -50,9 +50,10 @@ public class SceneFlowTests
         using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         t.Host.Load(GameScenes.Menu);
         PrefKeys.IdBike.Set(stored);
+        PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Warning, $"A moto {stored} não existe; usando a moto 0.");
-        t.Step();
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 10));
+        if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Error, $"Índice da moto ({stored}) inválido! Usando índice 0 como padrão.");
         var bike = Controladordamoto.Owner!;
         Assert.StartsWith(BikeCatalog.Get(ridden).name, bike.GameObject.Name, StringComparison.Ordinal);
         var start = bike.Transform.Position;

@@ -13,6 +13,7 @@ public class WorldEdgeTests
         var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         t.Host.Load(GameScenes.Menu);
         PrefKeys.IdBike.Set(bike);
+        PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
         t.Step(30);
         return (t, Controladordamoto.Owner!);

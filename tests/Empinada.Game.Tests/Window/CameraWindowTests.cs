@@ -27,6 +27,7 @@ public class CameraWindowTests(GameWindowFixture window)
         var host = window.HostOrSkip();
         if (host is null) return;
         window.Input.ReleaseAll();
+        PrefKeys.Mode.Set(2);
         host.Load(GameScenes.Play);
         void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(1f / 60f); }
         Camera? Drawn() => host.Renderer!.DrawnCamera;
