@@ -24,20 +24,33 @@ public sealed class TestServer : IAsyncDisposable
     public LogSink Logs { get; }
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(Action<ServicesOptions>? configure = null, IServiceStore? store = null)
+    /// <summary>An embedded server (random key); with <paramref name="sharedKey"/>, one that several can share a store with.</summary>
+    public static async Task<TestServer> StartAsync(Action<ServicesOptions>? configure = null, IServiceStore? store = null,
+        string? sharedKey = null, ManualTimeProvider? clock = null)
     {
         var options = new ServicesOptions();
         options.RateLimits.Enabled = false;
         configure?.Invoke(options);
-        var clock = new ManualTimeProvider();
+        clock ??= new ManualTimeProvider();
         var logs = new LogSink();
-        var server = await ServicesServer.StartEmbeddedAsync(options, new ServicesStartup
+        var startup = new ServicesStartup
         {
             Time = clock,
             Store = store,
             RunSweeper = false,
             ConfigureLogging = l => l.ClearProviders().SetMinimumLevel(LogLevel.Debug).AddProvider(logs),
-        });
+        };
+        ServicesServer server;
+        if (sharedKey is null) server = await ServicesServer.StartEmbeddedAsync(options, startup);
+        else
+        {
+            options.SigningKey = sharedKey;
+            options.Urls = "http://127.0.0.1:0";
+            options.RelayBind = "127.0.0.1";
+            options.RelayPublicHost = "127.0.0.1";
+            options.RelayPort = 0;
+            server = await ServicesServer.StartAsync(options, startup, isDevelopment: false);
+        }
         return new TestServer(server, clock, logs);
     }
 
