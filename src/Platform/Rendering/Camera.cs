@@ -13,11 +13,10 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// A perspective camera looking along its object's +Z with +Y up. Screen points are in pixels from the top left of
 /// the screen; the z of a projected point is its depth in metres in front of the camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : RenderedBehaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private bool registered;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -39,6 +38,28 @@ public sealed class Camera : Behaviour
             Camera? best = null;
             foreach (var c in reg.Cameras)
                 if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag) && (best is null || c.Depth > best.Depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>
+    /// The camera whose picture fills the screen: the enabled camera with the highest depth, any tag (a camera of
+    /// higher depth is drawn over the ones below it and covers them); among equals the main camera, then the first
+    /// enabled. Null when no camera is enabled.
+    /// </summary>
+    public static Camera? Drawn
+    {
+        get
+        {
+            var reg = RenderRegistry.Current;
+            if (reg is null) return null;
+            Camera? best = null;
+            foreach (var c in reg.Cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (best is null || c.Depth > best.Depth
+                    || (c.Depth == best.Depth && c.CompareTag(MainCameraTag) && !best.CompareTag(MainCameraTag))) best = c;
+            }
             return best;
         }
     }
@@ -88,17 +109,5 @@ public sealed class Camera : Behaviour
         var local = Vector3.Normalize(new Vector3(nx * t * aspect, ny * t, 1f));
         var dir = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
         return new Ray(Transform.Position, dir);
-    }
-
-    protected override void OnEnable()
-    {
-        RenderRegistry.Current?.Add(this);
-        registered = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (registered) RenderRegistry.Current?.Remove(this);
-        registered = false;
     }
 }
