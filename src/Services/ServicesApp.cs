@@ -36,6 +36,8 @@ public static class ServicesApp
         builder.Services.AddSingleton<ServiceMetrics>();
         var tokens = new TokenService(options, signingKey, time);
         builder.Services.AddSingleton(tokens);
+        var cache = new TokenCache(time);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServicesJson.Default));
         if (startup.Store is { } given) builder.Services.AddSingleton(given);
         else if (!string.IsNullOrEmpty(options.Redis))
             builder.Services.AddSingleton<IServiceStore>(_ => RedisStore.ConnectAsync(options.Redis, options.RedisPrefix, options.Lobby).GetAwaiter().GetResult());
@@ -57,6 +59,26 @@ public static class ServicesApp
             o.TokenValidationParameters = tokens.Parameters(TokenService.AccessAudience);
             o.Events = new JwtBearerEvents
             {
+                OnMessageReceived = ctx =>
+                {
+                    string? header = ctx.Request.Headers.Authorization;
+                    if (header is { Length: > 7 } && header.StartsWith("Bearer ", StringComparison.Ordinal))
+                    {
+                        ctx.Token = header[7..];
+                        if (cache.Find(ctx.Token) is { } principal)
+                        {
+                            ctx.Principal = principal;
+                            ctx.Success();
+                        }
+                    }
+                    return Task.CompletedTask;
+                },
+                OnTokenValidated = ctx =>
+                {
+                    if (ctx.SecurityToken is Microsoft.IdentityModel.JsonWebTokens.JsonWebToken jwt && ctx.Principal is { } principal)
+                        cache.Add(jwt.EncodedToken, principal, jwt.ValidTo);
+                    return Task.CompletedTask;
+                },
                 OnChallenge = ctx =>
                 {
                     ctx.HandleResponse();

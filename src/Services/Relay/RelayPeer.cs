@@ -64,7 +64,14 @@ public sealed class RelayPeer : IDisposable
         return packet;
     }
 
-    public void Send(UInt128 peer, ReadOnlySpan<byte> payload) => SendRaw(Seal(peer, payload));
+    private readonly byte[] sealBuffer = new byte[65536];
+
+    /// <summary>Seals and sends a datagram to <paramref name="peer"/> (no allocation).</summary>
+    public void Send(UInt128 peer, ReadOnlySpan<byte> payload)
+    {
+        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, sealBuffer, RelayProtocol.Data, Allocation, peer, ++sendCounter, payload);
+        SendRaw(sealBuffer.AsSpan(0, n));
+    }
 
     public void Ping() => SendRaw(Seal(0, [], RelayProtocol.Ping));
 
