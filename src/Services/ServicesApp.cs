@@ -7,7 +7,6 @@ using Empinada.Services.Lobby;
 using Empinada.Services.Relay;
 using Empinada.Services.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Empinada.Services;
 

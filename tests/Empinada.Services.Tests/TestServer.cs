@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Empinada.Services;
 using Empinada.Services.Storage;
 
 namespace Empinada.Services.Tests;
