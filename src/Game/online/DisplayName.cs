@@ -7,7 +7,10 @@ public class DisplayName : Behaviour
 {
     public Label[] nameText = [];
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Writes the stored name again (after the nickname field stored a new one).</summary>
+    public void Refresh()
     {
         string shown = PlayerPrefs.HasKey(PrefKeys.PlayerName) ? PlayerPrefs.GetString(PrefKeys.PlayerName, string.Empty) : string.Empty;
         foreach (var label in nameText)
