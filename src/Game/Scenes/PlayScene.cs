@@ -16,6 +16,9 @@ internal static class PlayScene
     /// <summary>The first spawn point: on the street along +Z, south of the first crossing.</summary>
     public static Vector3 SpawnPoint => OnlinePlay.SpawnPoints[0];
 
+    /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
+    public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
+
     public static void Build(Scene scene)
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
@@ -38,6 +41,7 @@ internal static class PlayScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
