@@ -1,5 +1,4 @@
 using System.Numerics;
-using Empinada.Platform.Core;
 using Empinada.Platform.UI;
 
 namespace Empinada.Game.Menu;
