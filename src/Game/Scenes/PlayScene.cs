@@ -41,7 +41,7 @@ internal static class PlayScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
-        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));

@@ -3,6 +3,7 @@ using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
+using OrvoScripts;
 
 namespace Empinada.Game.Tests.Window;
 
@@ -71,5 +72,62 @@ public sealed class DesktopFrame(Empinada.Platform.Hosting.DesktopHost host)
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) host.Frame(1f / 60f);
+    }
+}
+
+[Collection(GameWindowCollection.Name)]
+public class WorkshopWindowTests(GameWindowFixture window)
+{
+    [Fact]
+    public void The_workshop_draws_the_bike_from_its_orbit_camera_with_the_piece_list_and_the_colour_picker()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        var frame = new DesktopFrame(host);
+        host.Load(GameScenes.Menu);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.IdBike, 0);
+        host.Load(GameScenes.Play);
+        for (int i = 0; i < 30 && !OrvoScripts.Controladordamoto.Owner.Exists(); i++) frame.Frames(1);
+        var bike = OrvoScripts.Controladordamoto.Owner!;
+        frame.Frames(30);
+        var place = OficinaSystem.Instance!.oficinaPlace!.Transform.Position;
+        bike.Transform.SetPositionAndRotation(place + new Vector3(1f, 0.3f, 0), Quaternion.Identity);
+        frame.Frames(20);
+        var enter = Component.FindObjectsByType<Button>().Single(b => b.Name == WorkshopPlace.EnterButtonName);
+        window.Input.Click(enter.GetComponent<RectTransform>()!.ScreenRect.Center);
+        frame.Frames(3);
+        var category = ControleOficina.Owner!.categories.Single(c => c.categoryName == "Bagageiro");
+        Component.FindObjectsByType<CategoryHolder>().Single(h => h.Category == category).GetComponent<Button>()!.Click();
+        frame.Frames(2);
+        var pieceButton = Component.FindObjectsByType<PieceHolder>().Single(h => h.index == 1);
+        window.Input.Click(pieceButton.GetComponent<RectTransform>()!.ScreenRect.Center);
+        frame.Frames(3);
+        var picker = Component.FindFirstObjectByType<ColorPicker>()!;
+        picker.Color = new Vector4(0.1f, 0.75f, 0.95f, 1f);
+        frame.Frames(40);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("workshop"));
+
+        Assert.Equal(ControleOficina.FreeLookName, Camera.Main!.Name);
+        // The picker's square shows its hue's gradient: bright saturated top right, black bottom.
+        var sq = picker.Square!.RectTransform.ScreenRect;
+        var topRight = shot.GetPixel((int)(sq.X + sq.Width - 4), (int)(sq.Y + 4));
+        var bottom = shot.GetPixel((int)(sq.X + sq.Width / 2), (int)(sq.Y + sq.Height - 3));
+        Assert.True(topRight.Z > 0.8f && topRight.X < 0.3f, $"top right of the square is {topRight}");
+        Assert.True(bottom.X + bottom.Y + bottom.Z < 0.15f, $"bottom of the square is {bottom}");
+        // The top box (piece 1) in its new colour is drawn where the camera sees it.
+        var boxMesh = category.pieces[1].GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+        var box = category.pieces[1].Transform.TransformPoint((boxMesh.Min + boxMesh.Max) / 2);
+        var at = Camera.Main.WorldToScreenPoint(box);
+        int hits = 0;
+        for (int dy = -12; dy <= 12; dy += 3)
+        for (int dx = -12; dx <= 12; dx += 3)
+        {
+            var c = shot.GetPixel((int)at.X + dx, (int)at.Y + dy);
+            if (c.Z > c.X + 0.25f && c.Y > c.X + 0.15f) hits++;
+        }
+        Assert.True(hits > 10, $"the repainted top box is not on screen at {at} ({hits} hits)");
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 }
