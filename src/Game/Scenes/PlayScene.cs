@@ -41,6 +41,7 @@ internal static class PlayScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
+        DeliveryWorld.Build(hud.Canvas, cityHalfSize: 130f);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");

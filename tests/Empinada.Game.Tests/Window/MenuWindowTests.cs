@@ -131,3 +131,73 @@ public class WorkshopWindowTests(GameWindowFixture window)
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+[Collection(GameWindowCollection.Name)]
+public class DeliveryWindowTests(GameWindowFixture window)
+{
+    [Fact]
+    public void The_play_scene_shows_the_minimap_over_the_city_picture_and_the_pickup_distance_label()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        var frame = new DesktopFrame(host);
+        host.Load(GameScenes.Menu);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+        host.Load(GameScenes.Play);
+        for (int i = 0; i < 30 && !OrvoScripts.Controladordamoto.Owner.Exists(); i++) frame.Frames(1);
+        var system = Component.FindFirstObjectByType<DeliverySystem>()!;
+        frame.Frames(5);
+        // Look toward the pickup so its label is in view: put the bike 40 m before it, facing it.
+        var pickup = system.getPackage!.Transform.Position;
+        var bike = OrvoScripts.Controladordamoto.Owner!;
+        var from = pickup + new Vector3(0, 0, -40f) with { Y = 0.3f };
+        bike.Transform.SetPositionAndRotation(from, Quaternion.Identity);
+        frame.Frames(90);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("play-minimap"));
+
+        var picture = Component.FindFirstObjectByType<MinimapPicture>()!;
+        Assert.Equal(1, picture.picture!.RenderCount);
+        Assert.Equal(1, picture.picture.ReadbackCount);
+        // The read-back picture is the city: streets (dark) and buildings (light) both present.
+        int dark = 0, light = 0;
+        for (int y = 0; y < 512; y += 8)
+        for (int x = 0; x < 512; x += 8)
+        {
+            var c = picture.picture.Texture.GetPixel(x, y);
+            float l = (c.X + c.Y + c.Z) / 3f;
+            if (l < 0.25f) dark++;
+            else if (l > 0.5f) light++;
+        }
+        Assert.True(dark > 200 && light > 200, $"the map picture has {dark} dark and {light} light samples");
+
+        // On screen: the map's box shows that picture, and the player's icon sits where the formula puts it.
+        var map = Component.FindObjectsByType<Image>().Single(i => i.Name == "Mapa").RectTransform.ScreenRect;
+        int varied = 0;
+        var colours = new HashSet<int>();
+        for (int y = (int)map.Y + 2; y < map.YMax - 2; y += 6)
+        for (int x = (int)map.X + 2; x < map.XMax - 2; x += 6)
+        {
+            var c = shot.GetPixel(x, y);
+            colours.Add(((int)(c.X * 15) << 8) | ((int)(c.Y * 15) << 4) | (int)(c.Z * 15));
+            varied++;
+        }
+        Assert.True(colours.Count > 8, $"the minimap shows only {colours.Count} colours");
+        var icon = Component.FindObjectsByType<Image>().Single(i => i.Name == "Jogador").RectTransform.ScreenRect;
+        var ic = shot.GetPixel((int)icon.Center.X, (int)icon.Center.Y);
+        Assert.True(ic.Z > 0.8f && ic.X < 0.4f, $"the player's icon is not drawn: {ic}");
+
+        // The label over the pickup, in white, about the distance away.
+        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.Transform.Position);
+        int white = 0;
+        for (int dy = -14; dy <= 14; dy += 2)
+        for (int dx = -40; dx <= 40; dx += 2)
+        {
+            var c = shot.GetPixel((int)labelAt.X + dx, (int)labelAt.Y + dy);
+            if (c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) white++;
+        }
+        Assert.True(white > 8, $"no label text at {labelAt} ({white} white pixels)");
+        Assert.InRange(system.getPackage.distance, 35f, 45f);
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+}
