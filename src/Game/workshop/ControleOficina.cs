@@ -3,7 +3,6 @@ using Empinada.Platform.Cameras;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Rendering;
 using OrvoScripts;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Empinada.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;

@@ -1,4 +1,3 @@
-using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Rendering;
 
