@@ -3,7 +3,6 @@ using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
-using OrvoScripts;
 
 namespace Empinada.Game.Tests.Window;
 
