@@ -11,12 +11,18 @@ public class WorldEdgeTests
     private static (TestHost T, Controladordamoto Bike) Play(int bike)
     {
         var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        // The spawn point is drawn at random; this seed starts on the first one, which the ride below is laid out from.
+        Rng.Seed(1);
         t.Host.Load(GameScenes.Menu);
         PrefKeys.IdBike.Set(bike);
         PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        t.Step(30);
-        return (t, Controladordamoto.Owner!);
+        t.Step(2);
+        // The rider starts at a spawn point drawn at random; these rides start from the first one.
+        var own = Controladordamoto.Owner!;
+        own.Transform.Position = OnlinePlay.SpawnPoints[0];
+        t.Step(28);
+        return (t, own);
     }
 
     private static Vector3 Spawn => Component.FindFirstObjectByType<FallOutRespawn>()!.spawnPoint;
