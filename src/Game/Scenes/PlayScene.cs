@@ -44,7 +44,8 @@ public static class PlayScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
-        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
+        DeliveryWorld.Build(hud.Canvas, cityHalfSize: 130f);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
