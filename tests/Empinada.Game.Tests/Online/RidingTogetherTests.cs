@@ -127,7 +127,7 @@ public class RidingTogetherTests
         Click(peers.Host, "MenuButton");
         Assert.True(peers.StepUntil(() => In(late, () => SceneManager.ActiveScene.BuildIndex) == 1));
         late.Expect(LogLevel.Error, OmniRelay.HostClosedText);
-        late.Expect(LogLevel.Warning, "O servidor encerrou a conexão.");
+
         peers.Step();
         var box = In(late, () => Component.FindFirstObjectByType<DinheiroCarteira>()!);
         Assert.Equal(OmniRelay.HostClosedText, In(late, () => box.errorText!.Text));
