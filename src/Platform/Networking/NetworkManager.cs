@@ -501,8 +501,9 @@ public sealed partial class NetworkManager : IDisposable
             }
             catch (Exception ex)
             {
-                // A message that breaks a handler is dropped; the session goes on.
-                Log.Exception(ex);
+                // A message that breaks a handler is dropped; the session goes on (and a flood of them cannot fill the log).
+                DroppedMessages++;
+                dropLog.Error($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
             }
         }
         events.Clear();
