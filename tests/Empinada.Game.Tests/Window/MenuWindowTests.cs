@@ -187,7 +187,7 @@ public class DeliveryWindowTests(GameWindowFixture window)
         Assert.True(ic.Z > 0.8f && ic.X < 0.4f, $"the player's icon is not drawn: {ic}");
 
         // The label over the pickup, in white, about the distance away.
-        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.Transform.Position);
+        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.thisT!.Position);
         int white = 0;
         for (int dy = -14; dy <= 14; dy += 2)
         for (int dx = -40; dx <= 40; dx += 2)
