@@ -12,7 +12,13 @@ public sealed class GameWindowFixture : WindowHostFixture
 {
     public GameWindowFixture() : base(1280, 720, GameScenes.BuildList)
     {
-        if (Host is { IsOpen: true }) Host.Runtime.Input.Backend = Input;
+        if (Host is { IsOpen: true })
+        {
+            Host.Runtime.Input.Backend = Input;
+            // The play scene's local session runs in memory here: window tests of other test runs on this machine
+            // would otherwise fight over the real local game port.
+            Empinada.Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Empinada.Platform.Networking.Transport.InMemoryNetwork();
+        }
     }
 
     public VirtualInput Input { get; } = new();
