@@ -15,8 +15,7 @@ public sealed class GameWindowFixture : WindowHostFixture
         if (Host is { IsOpen: true })
         {
             Host.Runtime.Input.Backend = Input;
-            // The play scene's local session runs in memory here: window tests of other test runs on this machine
-            // would otherwise fight over the real local game port.
+            // Solo games in these tests play in memory: other runs on the machine may hold the local game's port.
             Empinada.Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Empinada.Platform.Networking.Transport.InMemoryNetwork();
         }
     }
