@@ -257,3 +257,30 @@ public class TrickTests
         Assert.True(foot.Y < 0.35f, $"the left foot is {foot.Y:0.00} m above the road");
     }
 }
+
+public class TrickMenuTests
+{
+    [Fact]
+    public void The_trick_menu_in_the_riding_hud_selects_on_the_local_bike_and_says_which_trick_is_on()
+    {
+        using var f = new Empinada.Game.Tests.Online.PlayFixture();
+        var bike = f.PlayUntilRiding();
+        var selector = bike.GetComponentInChildren<TricksController>(true)!;
+        var caption = Component.FindObjectsByType<Empinada.Platform.UI.Label>().Single(l => l.Transform.Parent?.Name == TrickMenu.OpenButtonName);
+        f.Host.Step();
+        Assert.Equal("MANOBRAS", caption.Text);
+        var panel = Empinada.Platform.Core.GameObject.Find(TrickMenu.PanelName);
+        Assert.Null(panel); // hidden until opened
+
+        f.Click(TrickMenu.OpenButtonName);
+        f.Click(TrickMenu.ButtonPrefix + "1");
+        Assert.Equal(1, selector.Active.Value);
+        Assert.Equal("MANOBRA: PERNA FORA", caption.Text);
+        Assert.Null(Empinada.Platform.Core.GameObject.Find(TrickMenu.PanelName));
+
+        f.Click(TrickMenu.OpenButtonName);
+        f.Click(TrickMenu.ButtonPrefix + "-1");
+        Assert.Equal(TricksController.None, selector.Active.Value);
+        Assert.Equal("MANOBRAS", caption.Text);
+    }
+}
