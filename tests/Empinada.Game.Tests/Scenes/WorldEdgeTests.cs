@@ -17,8 +17,12 @@ public class WorldEdgeTests
         PrefKeys.IdBike.Set(bike);
         PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        t.Step(30);
-        return (t, Controladordamoto.Owner!);
+        t.Step(2);
+        // The rider starts at a spawn point drawn at random; these rides start from the first one.
+        var own = Controladordamoto.Owner!;
+        own.Transform.Position = OnlinePlay.SpawnPoints[0];
+        t.Step(28);
+        return (t, own);
     }
 
     private static Vector3 Spawn => Component.FindFirstObjectByType<FallOutRespawn>()!.spawnPoint;
