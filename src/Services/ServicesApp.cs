@@ -100,7 +100,7 @@ public static class ServicesApp
 
         app.MapGet("/healthz", async (IServiceStore store, RelayNode relay) =>
             await store.PingAsync()
-                ? Results.Ok(new { status = "ok", relayPort = relay.LocalEndPoint.Port })
+                ? Results.Ok(new { status = "ok", service = ServicesServer.ServiceName, relayPort = relay.LocalEndPoint.Port })
                 : Problems.Of(StatusCodes.Status503ServiceUnavailable, "store_unavailable", "the store does not answer"))
             .AllowAnonymous();
         app.MapGet("/metrics", (ServiceMetrics metrics, RelayNode relay) =>

@@ -98,3 +98,33 @@ public sealed class OperationsTests
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(secret[..Math.Min(secret.Length, 24)]));
     }
 }
+
+public sealed class SharedEmbeddedServicesTests
+{
+    [Fact]
+    public async Task A_second_game_on_the_machine_finds_the_first_ones_services_and_a_taken_port_falls_back_to_a_free_one()
+    {
+        int port = FreePort();
+        await using var first = await SharedEmbeddedServices.FindOrStartAsync(port);
+        await using var second = await SharedEmbeddedServices.FindOrStartAsync(port);
+        Assert.True(first.Owned);
+        Assert.False(second.Owned);
+        Assert.Equal(first.BaseAddress, second.BaseAddress);
+        using var http = new HttpClient { BaseAddress = second.BaseAddress };
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync("v1/auth/anonymous", null)).StatusCode);
+
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        squatter.Start();
+        int taken = ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port;
+        await using var third = await SharedEmbeddedServices.FindOrStartAsync(taken);
+        Assert.True(third.Owned);
+        Assert.NotEqual(taken, third.BaseAddress.Port);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
