@@ -51,6 +51,29 @@ public sealed class OperationsTests
         AssertLimited(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_the_one_limited_and_otherwise_it_is_ignored(bool trusted)
+    {
+        await using var s = await TestServer.StartAsync(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.SignInsPerMinute = 2;
+            if (trusted) o.TrustedProxies = ["127.0.0.1"];
+        });
+        async Task<HttpStatusCode> SignInFrom(string address)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, "v1/auth/anonymous");
+            m.Headers.Add("X-Forwarded-For", address);
+            return (await s.Http.SendAsync(m)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await SignInFrom("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await SignInFrom("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInFrom("203.0.113.1"));
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await SignInFrom("203.0.113.2"));
+    }
+
     [Fact]
     public async Task Sign_ins_from_one_address_are_limited_per_minute()
     {
