@@ -44,6 +44,20 @@ public class OnlineWindowTests(GameWindowFixture window)
         return (total == 0 ? 0 : hits / (float)total, brightest);
     }
 
+    /// <summary>Share of the pixels in a screen box that differ between two pictures.</summary>
+    private static float Differing(Texture a, Texture b, Vector3 centre, int halfWidth, int halfHeight)
+    {
+        int hits = 0, total = 0;
+        for (int y = (int)centre.Y - halfHeight; y <= (int)centre.Y + halfHeight; y++)
+        for (int x = (int)centre.X - halfWidth; x <= (int)centre.X + halfWidth; x++)
+        {
+            if (x < 0 || y < 0 || x >= a.Width || y >= a.Height) continue;
+            total++;
+            if (Vector4.Distance(a.GetPixel(x, y), b.GetPixel(x, y)) > 0.08f) hits++;
+        }
+        return total == 0 ? 0 : hits / (float)total;
+    }
+
     [Fact]
     public void Solo_play_from_the_menu_rides_a_spawned_owned_bike_with_the_chat_and_the_respawn_button()
     {
@@ -131,7 +145,7 @@ public class OnlineWindowTests(GameWindowFixture window)
             }
             Assert.True(other is not null, "the other rider's bike never appeared:\n" + string.Join("\n", rider.Lines.TakeLast(20)));
 
-            // Wait until it rides 6 to 25 m ahead of the camera, its plate showing its name.
+            // Wait until it rides 6 to 30 m ahead of the camera, its plate showing its name.
             var cam = Camera.Main!;
             WorldText? plate = null;
             bool ahead = false;
@@ -141,19 +155,29 @@ public class OnlineWindowTests(GameWindowFixture window)
                 plate = other.NamePlate?.GetComponentInChildren<WorldText>(true);
                 var to = other.Transform.Position - cam.Transform.Position;
                 float along = Vector3.Dot(to, cam.Transform.Forward);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 25f;
+                // Clear of the chat window and the buttons, which are drawn over the world.
+                var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 1000f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();
             shot.SavePng(GameWindowFixture.ScreenshotPath("online-other-rider"));
 
+            // What the plate and the bike add to the picture: the same frame drawn again without each of them.
             var bikeOnScreen = cam.WorldToScreenPoint(other.Transform.Position + new Vector3(0, 0.8f, 0));
             var plateOnScreen = cam.WorldToScreenPoint(plate!.Transform.Position);
-            Assert.InRange(bikeOnScreen.X, 0, shot.Width);
-            Assert.InRange(bikeOnScreen.Y, 0, shot.Height);
             Assert.True(plateOnScreen.Y < bikeOnScreen.Y, "the plate is drawn above the bike");
-            var name = WhiteIn(shot, new Vector2(plateOnScreen.X, plateOnScreen.Y), 24, 10);
-            Assert.True(name.Share > 0.02f, $"no name drawn at the plate ({plateOnScreen}: {name})");
+            plate.Enabled = false;
+            var withoutPlate = host.Screenshot();
+            plate.Enabled = true;
+            var renderers = other.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToArray();
+            foreach (var r in renderers) r.Enabled = false;
+            var withoutBike = host.Screenshot();
+            foreach (var r in renderers) r.Enabled = true;
+            float plateShare = Differing(shot, withoutPlate, plateOnScreen, 90, 45);
+            float bikeShare = Differing(shot, withoutBike, bikeOnScreen, 60, 60);
+            Assert.True(plateShare > 0.05f, $"the name plate adds {plateShare:P1} around {plateOnScreen}");
+            Assert.True(bikeShare > 0.05f, $"the bike adds {bikeShare:P1} around {bikeOnScreen}");
         }
         finally
         {
