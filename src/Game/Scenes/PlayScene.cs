@@ -42,6 +42,7 @@ public static class PlayScene
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
+        TrickMenu.Build(hud.Canvas);
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: 130f);
