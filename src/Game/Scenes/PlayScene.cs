@@ -39,6 +39,7 @@ public static class PlayScene
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
         new GameObject("Quit").AddComponent<FecharJogo>();
+        new GameObject("Skins").AddComponent<SkinUploader>();
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
