@@ -92,6 +92,8 @@ public class RidingTogetherTests
 
         Send(peers, rider, "alô servidor");
         Assert.True(peers.StepUntil(() => ChatLines(host).Contains("Ana: alô servidor")));
+        // The server's own view follows the rider.
+        Assert.Same(In(host, () => Bikes(host)[riderId].Transform), In(host, () => Component.FindFirstObjectByType<MotoCamera>()!.target));
     }
 
     [Fact]
