@@ -34,6 +34,6 @@ public static class GrownCityScene
         var hud = RiderHud.Build();
         RidingView.AddCameraButton(hud);
         var fall = new GameObject("Queda").AddComponent<FallOutRespawn>();
-        fall.spawnPoint = Start;
+        fall.spawnPoints = [Start];
     }
 }
