@@ -109,6 +109,9 @@ public partial class OmniRelay
         var hub = OnlineServices.Hub;
         try
         {
+            // The menu signs in; a game started straight in this scene (a scripted run) signs in here.
+            if (hub.State != ServicesInitializationState.Initialized) await hub.InitializeAsync();
+            if (!hub.Authentication.IsSignedIn) await hub.Authentication.SignInAnonymouslyAsync();
             lobby = await hub.Lobby.JoinLobbyByIdAsync(lobbyId);
         }
         catch (RequestFailedException e)

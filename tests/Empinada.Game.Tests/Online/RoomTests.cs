@@ -12,7 +12,7 @@ using Empinada.Services;
 namespace Empinada.Game.Tests.Online;
 
 /// <summary>Rooms hosted and joined through the embedded services, over the real relay on loopback.</summary>
-public sealed class RoomTests : IAsyncLifetime
+public sealed partial class RoomTests : IAsyncLifetime
 {
     private ServicesServer server = null!;
     private readonly List<TestHost> peers = new();
