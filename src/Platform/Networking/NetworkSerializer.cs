@@ -45,6 +45,25 @@ public static class NetworkSerializer
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
+    // A peer's NaN or infinity would poison every copy that reads it (positions, forces, gauges): refuse it on arrival.
+    private static float Finite(float f) =>
+        float.IsFinite(f) ? f : throw new NetworkFormatException($"a number holds {f}, not a finite value");
+
+    private static double Finite(double d) =>
+        double.IsFinite(d) ? d : throw new NetworkFormatException($"a number holds {d}, not a finite value");
+
+    private static Vector2 ReadVector2(NetworkReader r) => new(Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+
+    private static Vector3 ReadVector3(NetworkReader r) => new(Finite(r.ReadSingle()), Finite(r.ReadSingle()), Finite(r.ReadSingle()));
+
+    private static Vector4 ReadVector4(NetworkReader r) => new(ReadVector3(r), Finite(r.ReadSingle()));
+
+    private static Quaternion ReadQuaternion(NetworkReader r)
+    {
+        var v = ReadVector4(r);
+        return new Quaternion(v.X, v.Y, v.Z, v.W);
+    }
+
     private static bool SameBits(Vector4 a, Vector4 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
 
     private static object? Create(Type t)
@@ -55,16 +74,16 @@ public static class NetworkSerializer
         if (t == typeof(uint)) return new Codec<uint>((w, v) => w.WriteUInt32(v), r => r.ReadUInt32(), (a, b) => a == b);
         if (t == typeof(long)) return new Codec<long>((w, v) => w.WriteInt64(v), r => r.ReadInt64(), (a, b) => a == b);
         if (t == typeof(ulong)) return new Codec<ulong>((w, v) => w.WriteUInt64(v), r => r.ReadUInt64(), (a, b) => a == b);
-        if (t == typeof(float)) return new Codec<float>((w, v) => w.WriteSingle(v), r => r.ReadSingle(), (a, b) => Bits(a) == Bits(b));
+        if (t == typeof(float)) return new Codec<float>((w, v) => w.WriteSingle(v), r => Finite(r.ReadSingle()), (a, b) => Bits(a) == Bits(b));
         if (t == typeof(double))
-            return new Codec<double>((w, v) => w.WriteDouble(v), r => r.ReadDouble(), (a, b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b));
+            return new Codec<double>((w, v) => w.WriteDouble(v), r => Finite(r.ReadDouble()), (a, b) => BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b));
         if (t == typeof(Vector2))
-            return new Codec<Vector2>((w, v) => w.WriteVector2(v), r => r.ReadVector2(), (a, b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y));
+            return new Codec<Vector2>((w, v) => w.WriteVector2(v), ReadVector2, (a, b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y));
         if (t == typeof(Vector3))
-            return new Codec<Vector3>((w, v) => w.WriteVector3(v), r => r.ReadVector3(), (a, b) => SameBits(new Vector4(a, 0), new Vector4(b, 0)));
-        if (t == typeof(Vector4)) return new Codec<Vector4>((w, v) => w.WriteVector4(v), r => r.ReadVector4(), SameBits);
+            return new Codec<Vector3>((w, v) => w.WriteVector3(v), ReadVector3, (a, b) => SameBits(new Vector4(a, 0), new Vector4(b, 0)));
+        if (t == typeof(Vector4)) return new Codec<Vector4>((w, v) => w.WriteVector4(v), ReadVector4, SameBits);
         if (t == typeof(Quaternion))
-            return new Codec<Quaternion>((w, v) => w.WriteQuaternion(v), r => r.ReadQuaternion(),
+            return new Codec<Quaternion>((w, v) => w.WriteQuaternion(v), ReadQuaternion,
                 (a, b) => SameBits(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W)));
         if (t == typeof(FixedString32Bytes))
             return new Codec<FixedString32Bytes>((w, v) => WriteText(w, v.GetBytes(), wide: false),

@@ -78,8 +78,8 @@ public class NetworkVariableTests
         { 0.25f, 0.25f, false },
         { 0f, -0f, true },          // -0 has other bits than 0: a change
         { -0f, -0f, false },
-        { float.NaN, float.NaN, false }, // the same NaN bits: no change
-        { 1f, float.PositiveInfinity, true },
+        { float.MaxValue, float.MaxValue, false },
+        { 1f, 1.0000001f, true },   // one bit apart: a change (non-finite values never travel: see the serialization tests)
     };
 
     [Theory]

@@ -26,7 +26,6 @@ public class SerializationTests
         RoundTrip(int.MinValue, 4);
         RoundTrip(ulong.MaxValue, 8);
         RoundTrip(-0f, 4);
-        RoundTrip(float.NaN, 4);
         RoundTrip(float.Epsilon, 4);
         RoundTrip(new Vector3(1.5f, -0f, float.MaxValue), 12);
         RoundTrip(new Vector4(0.2f, 0.4f, 0.6f, 1f), 16);
@@ -58,6 +57,10 @@ public class SerializationTests
         { "text", [30, .. new byte[30]], "does not fit" },     // 30 bytes in a 29-byte slot
         { "text", new byte[] { 2, 0xC3, 0x28 }, "not UTF-8" },              // a broken 2-byte sequence
         { "text", new byte[] { 5, (byte)'a' }, "ended early" },
+        { "float", BitConverter.GetBytes(float.NaN), "not a finite value" },       // a peer's NaN would poison every copy
+        { "float", BitConverter.GetBytes(float.NegativeInfinity), "not a finite value" },
+        { "vector", [.. new byte[8], .. BitConverter.GetBytes(float.PositiveInfinity)], "not a finite value" },
+        { "quaternion", [.. BitConverter.GetBytes(float.NaN), .. new byte[12]], "not a finite value" },
     };
 
     [Theory]
@@ -69,6 +72,9 @@ public class SerializationTests
         {
             "int" => () => NetworkSerializer.Read<int>(r),
             "bool" => () => NetworkSerializer.Read<bool>(r),
+            "float" => () => NetworkSerializer.Read<float>(r),
+            "vector" => () => NetworkSerializer.Read<Vector3>(r),
+            "quaternion" => () => NetworkSerializer.Read<Quaternion>(r),
             _ => () => NetworkSerializer.Read<FixedString32Bytes>(r),
         };
         var e = Assert.Throws<NetworkFormatException>(read);
