@@ -9,6 +9,7 @@ internal static class MenuScene
 {
     public static void Build(Scene scene)
     {
+        AudioObjects.AddTo(scene);
         scene.SkyColor = new Vector4(0.52f, 0.74f, 0.95f, 1f);
         SceneKit.CreateMainCamera(new Vector3(-3, 5, -40), new Vector3(4, 6, 10), 55f);
         SceneKit.CreateSun(new Vector3(50, -30, 0));

@@ -20,7 +20,9 @@ internal static class PlayScene
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
         var cam = SceneKit.CreateMainCamera(SpawnPoint + new Vector3(0, 3, -8), SpawnPoint + new Vector3(0, 1, 6));
-        SceneKit.CreateSun(new Vector3(45, 30, 0));
+        var sun = SceneKit.CreateSun(new Vector3(45, 30, 0));
+        AudioObjects.AddTo(scene);
+        new GameObject("Spawner") { Tag = OptionsMenu.SpawnerTag }.Transform.Position = SpawnPoint;
         SceneKit.CityBackdrop(seed: 3, solid: true);
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
         var kicker = SceneKit.Block("Rampa", new Vector3(3, 0.55f, 14), new Vector3(4, 0.4f, 6), ramp);
@@ -30,15 +32,18 @@ internal static class PlayScene
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
         new GameObject("Chat").AddComponent<ChatConsole>();
-        new GameObject("Quit").AddComponent<FecharJogo>();
+        // Escape pauses here (the pause layer), so the play scene has no quit-on-Escape.
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
-        RidingView.AddCameraButton(hud, SpawnLocalBike());
+        var bike = SpawnLocalBike();
+        var cameraButton = RidingView.AddCameraButton(hud, bike);
+        new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
+        GroundSound.Fit(bike);
 
-        var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
-        back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
-        back.Clicked += () => SceneManager.LoadScene(1);
+        var options = OptionsPanel.Build(sun);
+        MusicPanel.Build(options.Canvas.Transform);
+        PauseLayer.Build(options);
     }
 
     /// <summary>The bike stored under "IdBike" (bike 0 when the stored index is not in the catalogue), fitted with its rider.</summary>
