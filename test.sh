@@ -7,8 +7,9 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 results="${EMPINADA_TEST_RESULTS:-artifacts/test-results}"
-rm -rf "$results"
+# Only the old results go: the caller may keep its own files (a log) in the same folder.
 mkdir -p "$results"
+rm -f "$results"/*.trx
 
 status=0
 dotnet build empinada.slnx || status=$?

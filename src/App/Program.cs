@@ -5,5 +5,5 @@ namespace Empinada.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First);
+    private static int Main(string[] args) => AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First, directPlayScene: GameScenes.Play);
 }

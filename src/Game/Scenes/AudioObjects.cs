@@ -14,8 +14,8 @@ internal static class AudioObjects
         source.PlayOnAwake = false;
         source.Volume = 0.6f;
         var player = music.AddComponent<MusicPlayer>();
-        player.main = GameSounds.MenuTheme;
-        player.loop = GameSounds.MenuLoop;
+        player.main = MenuSounds.MenuTheme;
+        player.loop = MenuSounds.MenuLoop;
 
         var sfx = new GameObject("SfxPlayer");
         var oneShot = sfx.AddComponent<AudioSource>();
@@ -23,7 +23,7 @@ internal static class AudioObjects
         var looped = sfx.AddComponent<AudioSource>();
         looped.PlayOnAwake = false;
         var effects = sfx.AddComponent<SfxPlayer>();
-        effects.availableSfx = GameSounds.Effects;
+        effects.availableSfx = MenuSounds.Effects;
         effects.oneshotAso = oneShot;
         effects.loopedAso = looped;
     }

@@ -14,7 +14,7 @@ internal static class MusicPanel
     public static MusicParts Build(Transform canvas)
     {
         var open = UiFactory.CreateButton(canvas, "MÚSICA", new Vector2(150, 56), "MusicButton");
-        open.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(255, 48), new Vector2(150, 56));
+        open.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-255, 48), new Vector2(150, 56));
         open.GameObject.Tag = OptionsMenu.AudioListTag;
 
         var holder = new GameObject("Playermobile");

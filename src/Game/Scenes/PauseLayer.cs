@@ -10,7 +10,7 @@ internal sealed record PauseParts(PauseManager Pause, GameObject Menu, CanvasSwi
 /// <summary>The pause menu (Escape or P), and the respawn button shown while the rider is thrown off.</summary>
 internal static class PauseLayer
 {
-    public static PauseParts Build(OptionsParts options)
+    public static PauseParts Build(OptionsParts options, Respawn respawnButton)
     {
         var canvas = UiFactory.CreateCanvas("Canvas Pausa", sortOrder: 4);
         var pause = new GameObject("Pausa").AddComponent<PauseManager>();
@@ -30,13 +30,12 @@ internal static class PauseLayer
         B("VOLTAR AO MENU", 130, "Menu", options.Menu.voltamenu);
         menu.GameObject.SetActive(false);
 
-        var respawn = UiFactory.CreateButton(canvas.Transform, "VOLTAR PRA MOTO", new Vector2(320, 70), "RespawnButton");
-        respawn.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -140), new Vector2(320, 70));
-        respawn.Clicked += () => LocalRiderRespawn.Respawn();
-        respawn.Clicked += Brivan.SfxPlayer.Click;
-        respawn.GameObject.SetActive(false);
+        // The respawn button shows only while the rider is thrown off.
+        var respawn = respawnButton.GameObject;
+        respawn.GetComponent<Button>()!.Clicked += Brivan.SfxPlayer.Click;
+        respawn.SetActive(false);
         var sw = canvas.GameObject.AddComponent<CanvasSwitch>();
-        sw.respawnBtn = respawn.GameObject;
-        return new PauseParts(pause, menu.GameObject, sw, respawn.GameObject);
+        sw.respawnBtn = respawn;
+        return new PauseParts(pause, menu.GameObject, sw, respawn);
     }
 }

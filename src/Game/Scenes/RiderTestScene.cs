@@ -33,8 +33,8 @@ public static class RiderTestScene
         var hud = RiderHud.Build();
 
         var data = BikeCatalog.Get(bikeIndex);
-        var template = BikeTemplates.Create(bikeIndex);
-        RiderKit.Equip(template, data.body.riderMount, RagdollBuilder.CreateTemplate());
+        var template = BikeTemplates.Build(data);
+        BikeFitters.Fit(new BikeFitting(template, data, RagdollBuilder.CreateTemplate()));
         var bike = EngineObject.Instantiate(template, TestTrack.StartPosition, Quaternion.Identity);
         var moto = bike.GetComponent<Controladordamoto>()!;
 

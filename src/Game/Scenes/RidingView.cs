@@ -23,10 +23,27 @@ public static class RidingView
     /// <summary>A "CÂMERA" button at the top right of the HUD that switches the bike's camera.</summary>
     public static Button AddCameraButton(RiderHudParts hud, GameObject bike)
     {
-        var button = UiFactory.CreateButton(hud.Canvas.Transform, "CÂMERA", new Vector2(150, 56), "CameraButton");
-        button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 48), new Vector2(150, 56));
+        var button = CameraButton(hud);
         var switcher = bike.GetComponentInChildren<TrocarCamera>();
         if (switcher is not null) button.Clicked += switcher.SwitchCamera;
+        return button;
+    }
+
+    /// <summary>The same button for a scene whose bike comes later: it switches the local player's bike camera.</summary>
+    public static Button AddCameraButton(RiderHudParts hud)
+    {
+        var button = CameraButton(hud);
+        button.Clicked += () =>
+        {
+            if (Controladordamoto.Owner is { } own && own.Exists()) own.GetComponentInChildren<TrocarCamera>()?.SwitchCamera();
+        };
+        return button;
+    }
+
+    private static Button CameraButton(RiderHudParts hud)
+    {
+        var button = UiFactory.CreateButton(hud.Canvas.Transform, "CÂMERA", new Vector2(150, 56), "CameraButton");
+        button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 48), new Vector2(150, 56));
         return button;
     }
 }

@@ -45,7 +45,7 @@ public sealed class Playermobile : Behaviour
         PlayerPrefs.Save();
         if (PAINELMCCount == 5)
         {
-            Ads.Provider.ShowRewardedInterstitial(null);
+            AdService.Current.Provider.ShowRewardedInterstitial(null);
             Log.Message("MUSICA executado 5 vezes.");
             PAINELMCCount = 0;
             PlayerPrefs.SetInt(PrefKeys.PainelMcCount, 0);

@@ -5,7 +5,10 @@ using OrvoScripts;
 public sealed class CanvasSwitch : Behaviour
 {
     public GameObject? respawnBtn;
+    public Respawn? rp;
     public DadosdaMoto? mt;
+
+    protected override void Start() => rp = respawnBtn?.GetComponent<Respawn>();
 
     protected override void Update()
     {

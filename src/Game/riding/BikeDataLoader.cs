@@ -89,6 +89,7 @@ public static class BikeDataLoader
             if (!ok) throw new BikeDataException(file, field, problem);
         }
         static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+        BikeDataRanges.CheckSections(d, file);
 
         Check(d.name.Length > 0, "$.name", "must not be empty");
         Check(d.body.mass > 0f, "$.body.mass", "must be above 0");
@@ -120,6 +121,7 @@ public static class BikeDataLoader
         Check(d.suspension.swingArmPivot.Z > d.wheels.rear.position.Z, "$.suspension.swingArmPivot", "must lie ahead of the rear wheel");
         Check(d.suspension.forkTop.Y > d.wheels.front.position.Y, "$.suspension.forkTop", "must lie above the front wheel");
         Check(d.looks.pedalSpeed >= 0f, "$.looks.pedalSpeed", "must not be negative");
+        BikeDataRanges.CheckNumbers(d, file);
 
         void CheckWheel(WheelData w, string field)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
@@ -8,7 +9,8 @@ using Empinada.Platform.UI;
 namespace OrvoScripts;
 
 /// <summary>
-/// Builds each bike's object template from its data file. Every bike object sits on the layer that ray casts skip,
+/// Builds each bike's object template from its data file: the structure here, the meshes and materials in
+/// <see cref="BikeLooks"/>. Every bike object sits on the layer that ray casts skip,
 /// so the bike's own ground probes see only the world.
 /// </summary>
 public static class BikeTemplates
@@ -17,6 +19,13 @@ public static class BikeTemplates
     public static class Parts
     {
         public const string Frame = "Frame";
+        public const string Covers = "Covers";
+        public const string Engine = "Engine";
+        public const string Seat = "Seat";
+        public const string SwingArmMesh = "SwingArmMesh";
+        /// <summary>A drawn wheel's children: its name followed by "Rim" (first child) and "Tyre".</summary>
+        public const string RimSuffix = "Rim";
+        public const string TyreSuffix = "Tyre";
         public const string Handles = "Handles";
         public const string ForkSlider = "ForkSlider";
         public const string ForkLower = "ForkLower";
@@ -42,20 +51,22 @@ public static class BikeTemplates
         root.Layer = Layers.IgnoreRaycast;
         var plate = Child(root.Transform, "Plate", Vector3.Zero);
         var text = Child(plate, "Name", Vector3.Zero);
-        var label = text.GameObject.AddComponent<Label>();
-        label.Alignment = TextAlign.MiddleCenter;
-        label.FontSize = 20f;
+        var label = text.GameObject.AddComponent<WorldText>();
+        label.Height = 0.35f;
         label.Color = new Vector4(1f, 1f, 1f, 1f);
         return root;
     }
 
+    /// <summary>
+    /// Builds the bike's structure (bodies, joints, colliders, the named parts and the riding behaviours) and then
+    /// draws it with <see cref="BikeLooks.Apply"/>.
+    /// </summary>
     public static GameObject Build(BikeData d)
     {
         var root = GameObject.CreateTemplate(d.name);
         root.Layer = Layers.IgnoreRaycast;
         root.Tag = "Player";
         var t = root.Transform;
-        var looks = Materials.For(d);
 
         root.AddComponent<NetworkObject>();
         var body = root.AddComponent<Rigidbody>();
@@ -71,25 +82,16 @@ public static class BikeTemplates
         var rearMaterial = new PhysicMaterial(d.name + " rear tyre") { StaticFriction = d.friction.rear.X, DynamicFriction = d.friction.rear.Y };
 
         var frontAxle = d.wheels.front.position;
-        var frontCentre = d.wheels.secondFront is { } sf ? (frontAxle + sf.position) / 2f : frontAxle;
-        var forkAxis = Vector3.Normalize(d.suspension.forkTop - frontCentre);
+        var frontCentre = FrontCentre(d);
 
         // Frame, tank, seat and engine.
         var frame = Child(t, Parts.Frame, Vector3.Zero);
-        Draw(frame, FrameMesh(d, forkAxis), looks.Frame);
-        var covers = Child(frame, "Covers", Vector3.Zero);
-        Draw(covers, CoversMesh(d), looks.Tank);
-        if (d.looks.engineBlock)
-        {
-            var engine = Child(frame, "Engine", Vector3.Zero);
-            Draw(engine, EngineMesh(d), looks.Engine);
-        }
-        var seat = Child(frame, "Seat", Vector3.Zero);
-        Draw(seat, SeatMesh(d), looks.Seat);
+        Child(frame, Parts.Covers, Vector3.Zero);
+        if (d.looks.engineBlock) Child(frame, Parts.Engine, Vector3.Zero);
+        Child(frame, Parts.Seat, Vector3.Zero);
 
         // Handlebar and upper fork, turning about the steering head.
         var handles = Child(t, Parts.Handles, d.suspension.forkTop);
-        Draw(handles, HandlebarMesh(d, forkAxis), looks.Metal);
 
         // Fork slider: a link body on the fork's travel axis, carrying the lower fork and the front wheels.
         var slider = Child(t, Parts.ForkSlider, frontCentre);
@@ -100,14 +102,13 @@ public static class BikeTemplates
         LockAll(sliderJoint);
 
         var lower = Child(slider, Parts.ForkLower, Vector3.Zero);
-        Draw(lower, LowerForkMesh(d, forkAxis, frontAxle - frontCentre, d.wheels.secondFront?.position - frontCentre), looks.Metal);
-        var frontVisual = VisualWheel(lower, Parts.FrontWheel, frontAxle - frontCentre, d.wheels.front, looks, turned: false);
+        var frontVisual = VisualWheel(lower, Parts.FrontWheel, frontAxle - frontCentre, turned: false);
         var frontPhysics = PhysicsWheel(slider, Parts.FrontPhysicsWheel, frontAxle - frontCentre, d.wheels.front, sliderBody, frontMaterial, d.wheels.joint);
 
         GameObject? secondVisual = null, secondPhysics = null;
         if (d.wheels.secondFront is { } second)
         {
-            secondVisual = VisualWheel(slider, Parts.SecondFrontWheel, second.position - frontCentre, second, looks, turned: false).GameObject;
+            secondVisual = VisualWheel(slider, Parts.SecondFrontWheel, second.position - frontCentre, turned: false).GameObject;
             secondPhysics = PhysicsWheel(slider, Parts.SecondFrontPhysicsWheel, second.position - frontCentre, second, sliderBody, frontMaterial, d.wheels.joint).GameObject;
         }
 
@@ -121,29 +122,25 @@ public static class BikeTemplates
         armJoint.ConnectedBody = body;
         armJoint.Axis = Vector3.UnitX;
         LockAll(armJoint);
-        var armMesh = Child(arm, "SwingArmMesh", Vector3.Zero);
-        Draw(armMesh, SwingArmMesh(rearAxle - pivot, d.wheels.rear.width), looks.Frame);
+        Child(arm, Parts.SwingArmMesh, Vector3.Zero);
         // The rear wheel is built turned half a turn about its upright axis, so its left is the bike's right:
         // other peers spin it about its left vector.
-        var rearVisual = VisualWheel(arm, Parts.RearWheel, rearAxle - pivot, d.wheels.rear, looks, turned: true);
+        var rearVisual = VisualWheel(arm, Parts.RearWheel, rearAxle - pivot, turned: true);
         var rearPhysics = PhysicsWheel(arm, Parts.RearPhysicsWheel, rearAxle - pivot, d.wheels.rear, armBody, rearMaterial, d.wheels.joint);
 
         // Shock spring from the arm up to the frame.
-        var shockBase = pivot + (rearAxle - pivot) * 0.35f + new Vector3(0f, 0.05f, 0f);
-        var shock = Child(t, Parts.ShockSpring, shockBase);
-        float shockHeight = MathF.Max(0.15f, d.body.colliderCenter.Y + d.body.colliderSize.Y * 0.3f - shockBase.Y);
-        Draw(shock, BikeMeshes.Coil(shockHeight, 0.035f, 7, 0.007f), looks.Spring);
+        var shock = Child(t, Parts.ShockSpring, ShockBase(d));
 
         GameObject? pedals = null;
         if (d.looks.pedals)
         {
             var crank = Child(t, Parts.Pedals, new Vector3(0f, pivot.Y - 0.05f, pivot.Z + 0.05f));
             crank.LocalRotation = Mathx.Euler(0f, 180f, 0f);
-            Draw(crank, CrankMesh(), looks.Metal);
             pedals = crank.GameObject;
         }
 
         Child(t, Parts.RiderMount, d.body.riderMount);
+        BikeLooks.Apply(root, d);
 
         var controller = root.AddComponent<Controladordamoto>();
         Configure(controller, d, handles.GameObject, frontVisual.GameObject, rearVisual.GameObject, frontPhysics.GameObject, rearPhysics.GameObject,
@@ -163,7 +160,27 @@ public static class BikeTemplates
         suspension.fSuspensionDirection = new Vector3(0f, 1f, 0f);
 
         SetLayer(t, Layers.IgnoreRaycast);
+        builtFrom.AddOrUpdate(root, d);
         return root;
+    }
+
+    private static readonly ConditionalWeakTable<GameObject, BikeData> builtFrom = new();
+
+    /// <summary>The data a bike template was built from by <see cref="Build"/>; null for any other object.</summary>
+    public static BikeData? DataOf(GameObject template) => builtFrom.TryGetValue(template, out var d) ? d : null;
+
+    /// <summary>Centre of the front wheels (the fork slider's position).</summary>
+    internal static Vector3 FrontCentre(BikeData d)
+        => d.wheels.secondFront is { } sf ? (d.wheels.front.position + sf.position) / 2f : d.wheels.front.position;
+
+    /// <summary>The fork's travel direction, from the front wheels' centre up to the steering head.</summary>
+    internal static Vector3 ForkAxis(BikeData d) => Vector3.Normalize(d.suspension.forkTop - FrontCentre(d));
+
+    /// <summary>Foot of the shock spring, on the swing arm.</summary>
+    internal static Vector3 ShockBase(BikeData d)
+    {
+        var pivot = d.suspension.swingArmPivot;
+        return pivot + (d.wheels.rear.position - pivot) * 0.35f + new Vector3(0f, 0.05f, 0f);
     }
 
     /// <summary>Copies a bike's data into a controller's settings records.</summary>
@@ -255,187 +272,22 @@ public static class BikeTemplates
         return wheel;
     }
 
-    private static Transform VisualWheel(Transform parent, string name, Vector3 local, WheelData w, Materials looks, bool turned)
+    /// <summary>A drawn wheel: the rim (first child, spun by the controller) and the tyre.</summary>
+    private static Transform VisualWheel(Transform parent, string name, Vector3 local, bool turned)
     {
         var wheel = Child(parent, name, local);
         if (turned) wheel.LocalRotation = Mathx.Euler(0f, 180f, 0f);
-        var rim = Child(wheel, name + "Rim", Vector3.Zero);
-        Draw(rim, BikeMeshes.Rim(w.radius * 0.8f, w.width * 0.9f, 10), looks.Rim);
-        var tyre = Child(wheel, name + "Tyre", Vector3.Zero);
-        Draw(tyre, BikeMeshes.Tyre(w.radius, w.width), looks.Tyre);
+        Child(wheel, name + Parts.RimSuffix, Vector3.Zero);
+        Child(wheel, name + Parts.TyreSuffix, Vector3.Zero);
         return wheel;
     }
 
     private static Transform Child(Transform parent, string name, Vector3 localPosition)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = localPosition;
-        return go.Transform;
-    }
-
-    private static void Draw(Transform on, Mesh mesh, Material material)
-    {
-        var r = on.GameObject.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-    }
+        => GameObject.CreateChild(parent, name, localPosition).Transform;
 
     private static void SetLayer(Transform t, int layer)
     {
         t.GameObject.Layer = layer;
         foreach (var c in t.Children) SetLayer(c, layer);
-    }
-
-    // ---- shapes ----
-
-    private static Mesh FrameMesh(BikeData d, Vector3 forkAxis)
-    {
-        var b = new MeshBuilder();
-        var head = d.suspension.forkTop - forkAxis * 0.12f;
-        var pivot = d.suspension.swingArmPivot;
-        var seatBack = d.body.riderMount + new Vector3(0f, -0.04f, -0.3f);
-        var bottom = new Vector3(0f, pivot.Y - 0.05f, pivot.Z + 0.1f);
-        float r = 0.028f;
-        BikeMeshes.Tube(b, head, pivot + new Vector3(0, 0.08f, 0), r);            // top tube
-        BikeMeshes.Tube(b, head, bottom, r);                                       // down tube
-        BikeMeshes.Tube(b, bottom, pivot, r);
-        BikeMeshes.Tube(b, pivot + new Vector3(0, 0.08f, 0), seatBack, r * 0.8f); // seat rail
-        BikeMeshes.Tube(b, pivot, seatBack, r * 0.8f);
-        BikeMeshes.Tube(b, d.suspension.forkTop + forkAxis * 0.05f, d.suspension.forkTop - forkAxis * 0.2f, r * 1.4f); // steering head
-        return b.Build("Frame");
-    }
-
-    private static Mesh CoversMesh(BikeData d)
-    {
-        var b = new MeshBuilder();
-        var head = d.suspension.forkTop;
-        var pivot = d.suspension.swingArmPivot;
-        var mount = d.body.riderMount;
-        if (d.looks.engineBlock)
-        {
-            // Tank between the steering head and the seat, engine block under it.
-            var tankCentre = new Vector3(0f, (head.Y + mount.Y) / 2f - 0.02f, (head.Z + mount.Z) / 2f + 0.08f);
-            BikeMeshes.Blob(b, tankCentre, new Vector3(d.body.colliderSize.X * 0.55f, 0.11f, 0.26f));
-            // Tail cover behind the seat.
-            BikeMeshes.Blob(b, mount + new Vector3(0f, -0.02f, -0.38f), new Vector3(0.1f, 0.07f, 0.2f));
-        }
-        else
-        {
-            // A small bottle on the down tube of a pedal bike.
-            BikeMeshes.Tube(b, new Vector3(0f, pivot.Y + 0.15f, pivot.Z + 0.25f), new Vector3(0f, pivot.Y + 0.35f, pivot.Z + 0.33f), 0.035f);
-        }
-        return b.Build("Covers");
-    }
-
-    /// <summary>Engine block under the tank, with its exhaust along the right side.</summary>
-    private static Mesh EngineMesh(BikeData d)
-    {
-        var b = new MeshBuilder();
-        var head = d.suspension.forkTop;
-        var pivot = d.suspension.swingArmPivot;
-        var tankY = (head.Y + d.body.riderMount.Y) / 2f - 0.02f;
-        var engine = new Vector3(0f, (pivot.Y + tankY) / 2f - 0.08f, (pivot.Z + head.Z) / 2f);
-        BikeMeshes.Box(b, engine, new Vector3(d.body.colliderSize.X * 0.7f, 0.24f, 0.3f));
-        BikeMeshes.Box(b, engine + new Vector3(0f, 0.15f, 0.02f), new Vector3(d.body.colliderSize.X * 0.5f, 0.08f, 0.2f));
-        BikeMeshes.Tube(b, engine + new Vector3(0.1f, -0.08f, 0.12f), new Vector3(0.15f, pivot.Y - 0.06f, pivot.Z - 0.05f), 0.03f);
-        BikeMeshes.Tube(b, new Vector3(0.15f, pivot.Y - 0.06f, pivot.Z - 0.05f), new Vector3(0.16f, pivot.Y + 0.02f, d.wheels.rear.position.Z + 0.15f), 0.05f);
-        return b.Build("Engine");
-    }
-
-    private static Mesh SeatMesh(BikeData d)
-    {
-        var b = new MeshBuilder();
-        var mount = d.body.riderMount;
-        if (d.looks.pedals)
-        {
-            BikeMeshes.Blob(b, mount + new Vector3(0f, 0.02f, 0f), new Vector3(0.07f, 0.035f, 0.13f));
-            BikeMeshes.Tube(b, mount, d.suspension.swingArmPivot + new Vector3(0, 0.05f, 0), 0.018f);
-        }
-        else
-        {
-            BikeMeshes.Blob(b, mount + new Vector3(0f, 0.01f, -0.05f), new Vector3(d.body.colliderSize.X * 0.48f, 0.055f, 0.3f));
-        }
-        return b.Build("Seat");
-    }
-
-    private static Mesh HandlebarMesh(BikeData d, Vector3 forkAxis)
-    {
-        var b = new MeshBuilder();
-        float half = d.looks.pedals ? 0.3f : 0.36f;
-        var barCentre = forkAxis * 0.08f + new Vector3(0f, 0.04f, -0.06f);
-        BikeMeshes.Tube(b, barCentre + new Vector3(-half, 0, 0), barCentre + new Vector3(half, 0, 0), 0.016f);
-        BikeMeshes.Tube(b, barCentre + new Vector3(-half, 0, 0), barCentre + new Vector3(-half + 0.11f, 0, 0), 0.022f);
-        BikeMeshes.Tube(b, barCentre + new Vector3(half - 0.11f, 0, 0), barCentre + new Vector3(half, 0, 0), 0.022f);
-        BikeMeshes.Tube(b, Vector3.Zero, barCentre, 0.02f);
-        // Upper fork tubes down from the steering head.
-        foreach (float x in new[] { -0.08f, 0.08f })
-            BikeMeshes.Tube(b, new Vector3(x, 0.02f, 0f), new Vector3(x, 0f, 0f) - forkAxis * 0.32f, 0.024f);
-        BikeMeshes.Box(b, new Vector3(0f, 0f, 0f), new Vector3(0.22f, 0.04f, 0.08f));
-        if (!d.looks.pedals) BikeMeshes.Blob(b, new Vector3(0f, -0.02f, 0.1f), new Vector3(0.09f, 0.08f, 0.05f)); // headlight
-        return b.Build("Handlebar");
-    }
-
-    private static Mesh LowerForkMesh(BikeData d, Vector3 forkAxis, Vector3 mainWheel, Vector3? secondWheel)
-    {
-        var b = new MeshBuilder();
-        float length = (d.suspension.forkTop - (d.wheels.secondFront is null ? d.wheels.front.position : (d.wheels.front.position + d.wheels.secondFront.position) / 2f)).Length() * 0.62f;
-        foreach (var wheel in secondWheel is { } s ? new[] { mainWheel, s } : [mainWheel])
-        {
-            float side = d.wheels.front.width * 0.5f + 0.03f;
-            foreach (float x in new[] { -side, side })
-                BikeMeshes.Tube(b, wheel + new Vector3(x, 0f, 0f), wheel + new Vector3(x, 0f, 0f) + forkAxis * length, 0.03f);
-            BikeMeshes.Blob(b, wheel + forkAxis * (d.wheels.front.radius + 0.06f), new Vector3(side + 0.02f, 0.025f, 0.2f)); // mudguard
-        }
-        if (secondWheel is { } sw)
-            BikeMeshes.Tube(b, mainWheel + forkAxis * length, sw + forkAxis * length, 0.03f); // bridge between the two forks
-        return b.Build("LowerFork");
-    }
-
-    private static Mesh SwingArmMesh(Vector3 axle, float tyreWidth)
-    {
-        var b = new MeshBuilder();
-        float side = tyreWidth * 0.5f + 0.035f;
-        foreach (float x in new[] { -side, side })
-            BikeMeshes.Tube(b, new Vector3(x, 0f, 0f), axle + new Vector3(x, 0f, 0f), 0.024f);
-        BikeMeshes.Tube(b, new Vector3(-side, 0f, 0f), new Vector3(side, 0f, 0f), 0.03f);
-        return b.Build("SwingArm");
-    }
-
-    private static Mesh CrankMesh()
-    {
-        var b = new MeshBuilder();
-        BikeMeshes.Tube(b, new Vector3(-0.07f, 0, 0), new Vector3(0.07f, 0, 0), 0.02f);
-        BikeMeshes.Tube(b, new Vector3(0.07f, 0, 0), new Vector3(0.07f, 0.16f, 0), 0.012f);
-        BikeMeshes.Tube(b, new Vector3(-0.07f, 0, 0), new Vector3(-0.07f, -0.16f, 0), 0.012f);
-        BikeMeshes.Box(b, new Vector3(0.12f, 0.16f, 0), new Vector3(0.09f, 0.02f, 0.05f));
-        BikeMeshes.Box(b, new Vector3(-0.12f, -0.16f, 0), new Vector3(0.09f, 0.02f, 0.05f));
-        return b.Build("Crank");
-    }
-
-    private sealed class Materials
-    {
-        public required Material Frame { get; init; }
-        public required Material Tank { get; init; }
-        public required Material Seat { get; init; }
-        public required Material Rim { get; init; }
-        public required Material Tyre { get; init; }
-        public required Material Metal { get; init; }
-        public required Material Spring { get; init; }
-        public required Material Engine { get; init; }
-
-        public static Materials For(BikeData d) => new()
-        {
-            Frame = Make(d.name + " frame", d.looks.frame),
-            Tank = Make(d.name + " tank", d.looks.tank),
-            Seat = Make(d.name + " seat", d.looks.seat),
-            Rim = Make(d.name + " rim", d.looks.rim),
-            Tyre = new Material(d.name + " tyre") { Color = new Vector4(0.06f, 0.06f, 0.06f, 1f) },
-            Metal = new Material(d.name + " metal") { Color = new Vector4(0.7f, 0.72f, 0.75f, 1f) },
-            Spring = new Material(d.name + " spring") { Color = new Vector4(0.85f, 0.75f, 0.1f, 1f) },
-            Engine = new Material(d.name + " engine") { Color = new Vector4(0.3f, 0.31f, 0.33f, 1f) },
-        };
-
-        private static Material Make(string name, BikeColor c) => new(name) { Color = new Vector4(c.r, c.g, c.b, c.a) };
     }
 }

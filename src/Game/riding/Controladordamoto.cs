@@ -5,7 +5,6 @@ using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
 using Empinada.Platform.Rendering;
-using Empinada.Platform.Storage;
 
 namespace OrvoScripts;
 
@@ -142,7 +141,7 @@ public class Controladordamoto : NetworkBehaviour
 
         if (IsOwner)
         {
-            playerName.Value = new FixedString32Bytes(PlayerPrefs.GetString(PrefKeys.PlayerName, PrefKeys.PlayerNameRidingDefault));
+            playerName.Value = new FixedString32Bytes(PrefKeys.PlayerName.Get());
             Owner = this;
             ikHandler = GetComponentInChildren<MotoProceduralIKHandler>();
             return;
@@ -406,7 +405,7 @@ public class Controladordamoto : NetworkBehaviour
         if (NamePlate.Exists() && NamePlate.Transform.ChildCount > 0)
         {
             var holder = NamePlate.Transform.GetChild(0);
-            if (holder.ChildCount > 0 && holder.GetChild(0).GetComponent<Empinada.Platform.UI.Label>() is { } label)
+            if (holder.ChildCount > 0 && holder.GetChild(0).GetComponent<Empinada.Platform.UI.ITextWidget>() is { } label)
                 label.Text = playerName.Value.ToString();
         }
         // 2. Rear rim spin from the replicated wheel speed.

@@ -1,5 +1,4 @@
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 namespace OrvoScripts;
@@ -38,7 +37,7 @@ public sealed class ControleCelular : Behaviour
         if (Controladordamoto.Owner.Exists())
         {
             var own = Controladordamoto.Owner.GetComponent<ControleCelular>();
-            own?.ChangeControllerMode(PlayerPrefs.GetInt(PrefKeys.Jm, 1) == 1);
+            own?.ChangeControllerMode(PrefKeys.Jm.IsOn());
         }
     }
 
@@ -58,7 +57,7 @@ public sealed class ControleCelular : Behaviour
         if (left.Exists()) left.GameObject.SetActive(!mode);
         if (right.Exists()) right.GameObject.SetActive(!mode);
         if (wheelie.Exists()) wheelie.GameObject.SetActive(!mode);
-        PlayerPrefs.SetInt(PrefKeys.Jm, mode ? 1 : 0);
+        PrefKeys.Jm.Set(mode);
     }
 
     /// <summary>
@@ -89,7 +88,7 @@ public sealed class ControleCelular : Behaviour
         if (!modeApplied)
         {
             modeApplied = true;
-            ChangeControllerMode(PlayerPrefs.GetInt(PrefKeys.Jm, 1) == 1);
+            ChangeControllerMode(PrefKeys.Jm.IsOn());
         }
         float dt = Time.DeltaTime;
         int f = Value(forward), b = Value(backward), l = Value(left), r = Value(right), w1 = Value(wheelie1), w = Value(wheelie);

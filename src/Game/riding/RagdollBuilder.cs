@@ -58,8 +58,7 @@ public static class RagdollBuilder
             joint.AngularZLimit = new SoftJointLimit(50f);
         }
 
-        var copy = GameObject.CreateTemplate("CharacterCopyAnimations");
-        copy.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var copy = GameObject.CreateChild(root.Transform, "CharacterCopyAnimations");
         HumanoidSkeleton.Build(copy.Transform, tag: TrackedLimbTag, tagged: Limbs.Select(l => l.Bone));
         var anim = copy.AddComponent<Animator>();
         // A thrown rider keeps the crouch of the ride: the limbs are pulled gently toward it.
@@ -67,8 +66,7 @@ public static class RagdollBuilder
 
         RiderBody.Build(root.Transform, bones, look ?? RiderLook.Default(), "RagdollGeometry");
 
-        var camGo = GameObject.CreateTemplate("RagdollCamera");
-        camGo.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var camGo = GameObject.CreateChild(root.Transform, "RagdollCamera");
         camGo.AddComponent<Camera>().Depth = 2f;
         var follow = camGo.AddComponent<Brivan.BrivanCameraFollow>();
         follow.target = bones[Hips];

@@ -92,9 +92,7 @@ public static class TestTrack
 
     private static void Solid(Transform parent, string name, Vector3 position, Vector3 size, Quaternion rotation, Material material, bool collide)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = position;
+        var go = GameObject.CreateChild(parent, name, position);
         go.Transform.LocalRotation = rotation;
         go.Tag = "Ground";
         var r = go.AddComponent<MeshRenderer>();

@@ -28,8 +28,9 @@ public sealed class TrocarCamera : Behaviour
         var bike = Transform.Parent?.GetComponent<DadosdaMoto>();
         if (bike.Exists() && bike.dislodged.Value) return;
         isCamera1Active = !isCamera1Active;
-        if (isCamera1Active) { if (camera1.Exists()) camera1.GameObject.SetActive(true); }
-        else if (camera2.Exists()) camera2.GameObject.SetActive(true);
+        // The camera switched to is shown and the one switched away from hidden, so the drawn view changes.
+        if (camera1.Exists()) camera1.GameObject.SetActive(isCamera1Active);
+        if (camera2.Exists()) camera2.GameObject.SetActive(!isCamera1Active);
     }
 
     protected override void Update()

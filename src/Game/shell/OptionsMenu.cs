@@ -30,16 +30,16 @@ public sealed class OptionsMenu : Behaviour
     public GameObject? audioList;
     public IAdsProvider? Banner;
     public IAdsProvider? Interstial;
-    public IAdsProvider? Rewarded;
+    public Rewarded? Rewarded;
     public Controladordamoto? fisicadamoto;
 
     public const string AudioListTag = "AudioList";
-    public const string SpawnerTag = "Spawner";
 
     protected override void Start()
     {
         mixer ??= AudioSystem.Current?.Mixer;
-        Banner = Interstial = Rewarded = Ads.Provider;
+        Banner = Interstial = AdService.Current.Provider;
+        Rewarded = FindFirstObjectByType<Rewarded>();
         if (PlayerPrefs.HasKey(PrefKeys.ShadowsEnabled))
         {
             int v = PlayerPrefs.GetInt(PrefKeys.ShadowsEnabled, 1);
@@ -157,7 +157,9 @@ public sealed class OptionsMenu : Behaviour
     {
         if (!fisicadamoto.Exists()) return;
         fisicadamoto = FindFirstObjectByType<Controladordamoto>();
-        var spawns = GameObject.FindGameObjectsWithTag(SpawnerTag);
+        var spawns = PlayerSpawner.spawners.Length > 0 && PlayerSpawner.spawners[0].Exists()
+            ? PlayerSpawner.spawners
+            : GameObject.FindGameObjectsWithTag(PlayerSpawner.SpawnerTag);
         if (Controladordamoto.Owner.Exists() && at >= 0 && at < spawns.Length)
             Controladordamoto.Owner.Transform.Position = spawns[at].Transform.Position;
         Click();

@@ -2,28 +2,52 @@ using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Ads;
 
-/// <summary>A reward an ad granted: the network's type and amount (logged; the game decides what it pays).</summary>
-public readonly record struct AdReward(string Type, double Amount);
-
 /// <summary>
-/// The ad formats the game shows, as the device's ads provider offers them. Shows answer whether an ad was ready and
-/// was shown; a reward callback runs on the main thread when the player earned it.
+/// What shows ads on this device. Answers come back on the main thread. Implementations: <see cref="NoAdsProvider"/>
+/// (no ad is ever available) until a real or house provider is installed with <see cref="AdService.Provider"/>.
 /// </summary>
 public interface IAdsProvider
 {
-    bool IsBannerVisible { get; }
-    void ShowBanner();
-    void HideBanner();
-    bool ShowInterstitial();
-    bool ShowRewarded(Action<AdReward>? rewarded);
-    bool ShowRewardedInterstitial(Action<AdReward>? rewarded);
+    /// <summary>Starts loading a rewarded ad for a unit id; <paramref name="done"/> gets null when one is ready, or the error text.</summary>
+    void LoadRewarded(string adUnitId, Action<string?> done);
+
+    /// <summary>A loaded rewarded ad is ready to show.</summary>
+    bool IsRewardedReady { get; }
+
+    /// <summary>Shows the ready rewarded ad; <paramref name="rewarded"/> gets the reward type and amount when the player earns it.</summary>
+    void ShowRewarded(Action<string, double> rewarded);
+
+    // Banner and full-screen formats; providers without them answer "not shown".
+
+    /// <summary>The banner is on screen.</summary>
+    bool IsBannerVisible => false;
+
+    /// <summary>Creates the banner (again) and loads an ad into it.</summary>
+    void ShowBanner() { }
+
+    /// <summary>Destroys the banner.</summary>
+    void HideBanner() { }
+
+    /// <summary>Shows an interstitial if one is ready; false when none was.</summary>
+    bool ShowInterstitial() => false;
+
+    /// <summary>Shows a rewarded interstitial if one is ready (false when none was); <paramref name="rewarded"/> as for <see cref="ShowRewarded"/>.</summary>
+    bool ShowRewardedInterstitial(Action<string, double>? rewarded) => false;
 }
 
-/// <summary>No ads network: the banner only keeps its shown state, no full-screen ad is ever ready. Calls are recorded.</summary>
-public sealed class NullAdsProvider : IAdsProvider
+/// <summary>A device without ads: loads fail with a clear text and nothing is ever shown.</summary>
+public sealed class NoAdsProvider : IAdsProvider
 {
-    /// <summary>Every call, by name ("ShowBanner", "HideBanner", "ShowInterstitial", "ShowRewarded", "ShowRewardedInterstitial").</summary>
+    public const string NoAdsText = "não há anúncios neste dispositivo";
+
+    /// <summary>The banner and full-screen calls made, by name ("ShowBanner", "HideBanner", "ShowInterstitial", "ShowRewardedInterstitial").</summary>
     public List<string> Calls { get; } = new();
+
+    public void LoadRewarded(string adUnitId, Action<string?> done) => done(NoAdsText);
+
+    public bool IsRewardedReady => false;
+
+    public void ShowRewarded(Action<string, double> rewarded) { }
 
     public bool IsBannerVisible { get; private set; }
 
@@ -33,14 +57,14 @@ public sealed class NullAdsProvider : IAdsProvider
 
     public bool ShowInterstitial() { Calls.Add(nameof(ShowInterstitial)); return false; }
 
-    public bool ShowRewarded(Action<AdReward>? rewarded) { Calls.Add(nameof(ShowRewarded)); return false; }
-
-    public bool ShowRewardedInterstitial(Action<AdReward>? rewarded) { Calls.Add(nameof(ShowRewardedInterstitial)); return false; }
+    public bool ShowRewardedInterstitial(Action<string, double>? rewarded) { Calls.Add(nameof(ShowRewardedInterstitial)); return false; }
 }
 
-/// <summary>The running game's ads provider: the null provider unless a host or the ads subsystem installs another.</summary>
-public static class Ads
+/// <summary>The runtime's ads service: which provider shows ads on this device.</summary>
+public sealed class AdService
 {
-    public static IAdsProvider Provider
-        => GameRuntime.Current?.Service<IAdsProvider>(static _ => new NullAdsProvider()) ?? throw new InvalidOperationException("no running game");
+    public static AdService Current => GameRuntime.Current?.Service(static _ => new AdService())
+        ?? throw new InvalidOperationException("no game is running");
+
+    public IAdsProvider Provider { get; set; } = new NoAdsProvider();
 }

@@ -75,10 +75,7 @@ public static class HumanoidSkeleton
         var bones = new Dictionary<string, Transform>();
         foreach (var (name, parentName, offset) in Bones)
         {
-            var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-            var p = parentName is null ? parent : bones[parentName];
-            go.Transform.SetParent(p, worldPositionStays: false);
-            go.Transform.LocalPosition = offset * scale;
+            var go = GameObject.CreateChild(parentName is null ? parent : bones[parentName], name, offset * scale);
             if (tag is not null && (tagSet is null || tagSet.Contains(name))) go.Tag = tag;
             bones[name] = go.Transform;
         }

@@ -1,8 +1,9 @@
 namespace Empinada.Platform.Audio;
 
 /// <summary>
-/// Sounds made in code: a loopable motorcycle engine and short effects. Every result is the same for the same
-/// arguments (noise comes from a seeded generator).
+/// Sound synthesis: the primitives sounds are made from (looped noise, fade-out, normalising), a loopable engine
+/// and a UI click. Every result is the same for the same arguments (noise comes from a seeded generator). The game's
+/// own effects are built from these in the game.
 /// </summary>
 public static class AudioSynth
 {
@@ -62,76 +63,8 @@ public static class AudioSynth
         return AudioClip.Create("click", s, 1, sampleRate);
     }
 
-    /// <summary>A two-tone horn (about 415 and 523 Hz, reedy), <paramref name="seconds"/> long.</summary>
-    public static AudioClip Horn(float seconds = 0.6f, int sampleRate = SampleRate)
-    {
-        if (!(seconds is >= 0.05f and <= 10f)) throw new ArgumentOutOfRangeException(nameof(seconds));
-        int frames = (int)(seconds * sampleRate);
-        var s = new float[frames];
-        for (int n = 0; n < frames; n++)
-        {
-            double t = n / (double)sampleRate;
-            double v = 0;
-            for (int k = 1; k <= 7; k++) v += (Math.Sin(Math.Tau * 415.3 * k * t) + Math.Sin(Math.Tau * 523.3 * k * t)) / k;
-            double env = Math.Min(1.0, t / 0.01);
-            s[n] = (float)(env * Math.Tanh(0.6 * v));
-        }
-        FadeOut(s, sampleRate, 0.04f);
-        Normalize(s, 0.75f);
-        return AudioClip.Create("horn", s, 1, sampleRate);
-    }
-
-    /// <summary>
-    /// A siren wail that loops: the pitch rises from <paramref name="lowHz"/> to <paramref name="highHz"/> and back
-    /// over <paramref name="sweepSeconds"/>; the frequencies are nudged so the loop closes on a whole cycle.
-    /// </summary>
-    public static AudioClip SirenSweep(float lowHz = 650f, float highHz = 1450f, float sweepSeconds = 1.6f, int sampleRate = SampleRate)
-    {
-        if (!(lowHz > 20f && highHz > lowHz && highHz < sampleRate / 8f)) throw new ArgumentOutOfRangeException(nameof(highHz), "need 20 < low < high < rate/8 Hz");
-        if (!(sweepSeconds is >= 0.1f and <= 20f)) throw new ArgumentOutOfRangeException(nameof(sweepSeconds));
-        int frames = (int)MathF.Round(sweepSeconds * sampleRate);
-        double mean = (lowHz + highHz) / 2.0;
-        // Over one sweep the phase advances by mean × length; scale both ends so that is a whole number of cycles.
-        double scale = Math.Max(1, Math.Round(mean * frames / sampleRate)) / (mean * frames / sampleRate);
-        double lo = lowHz * scale, hi = highHz * scale;
-        var s = new float[frames];
-        double phase = 0;
-        for (int n = 0; n < frames; n++)
-        {
-            double f = lo + (hi - lo) * (0.5 - 0.5 * Math.Cos(Math.Tau * n / frames));
-            s[n] = (float)(Math.Sin(phase) - Math.Sin(3 * phase) / 9 + Math.Sin(5 * phase) / 25);
-            phase += Math.Tau * f / sampleRate;
-        }
-        Normalize(s, 0.7f);
-        return AudioClip.Create("siren", s, 1, sampleRate);
-    }
-
-    /// <summary>A crash: a falling low thump, a burst of scrape noise and a short metallic clank.</summary>
-    public static AudioClip CrashThud(int seed = 3, int sampleRate = SampleRate)
-    {
-        int frames = (int)(0.9f * sampleRate);
-        var rng = new Random(seed);
-        var s = new float[frames];
-        double phase = 0, lp = 0;
-        for (int n = 0; n < frames; n++)
-        {
-            double t = n / (double)sampleRate;
-            double f = 40 + 55 * Math.Exp(-t / 0.08);
-            phase += Math.Tau * f / sampleRate;
-            double thump = Math.Sin(phase) * Math.Exp(-t / 0.18);
-            lp += 0.25 * ((rng.NextDouble() * 2 - 1) - lp);
-            double scrape = lp * Math.Exp(-t / 0.07) * 1.6;
-            double clank = (Math.Sin(Math.Tau * 523 * t) + 0.7 * Math.Sin(Math.Tau * 1187 * t) + 0.4 * Math.Sin(Math.Tau * 1871 * t)) * 0.25 * Math.Exp(-t / 0.12);
-            double attack = Math.Min(1.0, t / 0.002);
-            s[n] = (float)(attack * Math.Tanh(1.5 * (thump + scrape + clank)));
-        }
-        FadeOut(s, sampleRate, 0.05f);
-        Normalize(s, 0.9f);
-        return AudioClip.Create("crash", s, 1, sampleRate);
-    }
-
-    // White noise through a one-pole low-pass run twice around the buffer, so its end leads into its start.
-    private static float[] LoopedNoise(int frames, float alpha, Random rng)
+    /// <summary>White noise through a one-pole low-pass run twice around the buffer, so its end leads into its start.</summary>
+    public static float[] LoopedNoise(int frames, float alpha, Random rng)
     {
         var x = new float[frames];
         for (int i = 0; i < frames; i++) x[i] = (float)(rng.NextDouble() * 2 - 1);
@@ -146,13 +79,15 @@ public static class AudioSynth
         return y;
     }
 
-    private static void FadeOut(float[] s, int rate, float seconds)
+    /// <summary>Fades the last <paramref name="seconds"/> of the samples linearly to silence.</summary>
+    public static void FadeOut(float[] s, int rate, float seconds)
     {
         int n = Math.Min(s.Length, (int)(seconds * rate));
         for (int i = 0; i < n; i++) s[s.Length - 1 - i] *= i / (float)n;
     }
 
-    private static void Normalize(float[] s, float peak)
+    /// <summary>Scales the samples so the loudest is <paramref name="peak"/>; silence stays silent.</summary>
+    public static void Normalize(float[] s, float peak)
     {
         float max = 0;
         foreach (var v in s) max = Math.Max(max, Math.Abs(v));

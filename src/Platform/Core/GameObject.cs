@@ -28,6 +28,19 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
+    /// <summary>
+    /// Creates a child of <paramref name="parent"/> at a local position: a template part under a template, an object
+    /// of the parent's scene otherwise. The one way builders make child objects.
+    /// </summary>
+    public static GameObject CreateChild(Transform parent, string name, System.Numerics.Vector3 localPosition = default)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var go = parent.GameObject.IsTemplate ? CreateTemplate(name) : new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
     internal static GameObject CreateIn(string name, Scene? scene, bool template) => new(name, scene) { IsTemplate = template };
 
     public override string Name { get => name; set => name = value ?? string.Empty; }

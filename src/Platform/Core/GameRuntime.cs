@@ -227,8 +227,35 @@ public sealed class GameRuntime : IDisposable
         foreach (var list in (ReadOnlySpan<IReadOnlyList<ISceneSystem>>)[ActiveScene.Systems, persistentScene.Systems])
         {
             int count = list.Count;
-            for (int i = 0; i < count; i++) pass(list[i], state);
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    pass(list[i], state);
+                }
+                catch (Exception e)
+                {
+                    ReportSystemFailure(list[i], e);
+                }
+            }
         }
+    }
+
+    private readonly HashSet<(Type System, Type Error, string? Where)> reportedSystemFailures = new();
+
+    /// <summary>Failed passes of scene systems so far (each distinct failure is logged once).</summary>
+    public long SceneSystemFailures { get; private set; }
+
+    /// <summary>
+    /// A scene system (physics, animation, audio) that throws does not stop the frame: the failure is logged once
+    /// with its cause, the same failure again is only counted, and the game goes on.
+    /// </summary>
+    private void ReportSystemFailure(ISceneSystem system, Exception e)
+    {
+        SceneSystemFailures++;
+        if (!reportedSystemFailures.Add((system.GetType(), e.GetType(), e.TargetSite?.ToString()))) return;
+        Log.Error($"O sistema de cena {system.GetType().Name} falhou e o jogo continua (a mesma falha não será registrada de novo): "
+            + $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     private void RunList(List<Behaviour?> list, Action<Behaviour> step)
@@ -489,6 +516,9 @@ public sealed class GameRuntime : IDisposable
         p.Operation?.Finish();
     }
 
+    /// <summary>Why the last scene loaded failed to build (its builder threw), or null when it built.</summary>
+    public Exception? SceneBuildError { get; private set; }
+
     /// <summary>Replaces the current scene at once. Hosts use it for the first scene; game code uses <see cref="SceneManager"/>.</summary>
     public void LoadNow(string name)
     {
@@ -500,18 +530,21 @@ public sealed class GameRuntime : IDisposable
     {
         Current = this;
         var old = ActiveScene;
+        old.IsUnloading = true;
         foreach (var root in old.RootObjects.ToArray()) root.DestroyNow();
         old.DisposeSystems();
         old.IsLoaded = false;
         var scene = new Scene(def.Name, index);
         ActiveScene = scene;
         var keptBefore = persistentScene.RootObjects.ToHashSet();
+        SceneBuildError = null;
         try
         {
             def.Build(scene);
         }
         catch (Exception e)
         {
+            SceneBuildError = e;
             Log.Error($"Falha ao montar a cena '{def.Name}'");
             Log.Exception(e);
         }

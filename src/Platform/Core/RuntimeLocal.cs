@@ -30,6 +30,9 @@ public sealed class RuntimeLocal<T>
     /// <summary>The value of a given runtime (tests inspecting one peer of several).</summary>
     public T For(GameRuntime runtime) => BoxFor(runtime).Value;
 
+    /// <summary>Sets the value of a given runtime (a host preparing a runtime before it runs).</summary>
+    public void Set(GameRuntime runtime, T value) => BoxFor(runtime).Value = value;
+
     private Box BoxFor(GameRuntime? runtime)
     {
         if (runtime is null) return fallback;

@@ -20,6 +20,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>True while the scene is being replaced by another: its objects are being destroyed.</summary>
+    public bool IsUnloading { get; internal set; }
+
     /// <summary>Colour the renderer clears to behind everything (the sky).</summary>
     public System.Numerics.Vector4 SkyColor { get; set; } = new(0.53f, 0.74f, 0.92f, 1f);
 

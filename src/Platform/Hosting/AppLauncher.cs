@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Empinada.Platform.Core;
+using Empinada.Platform.Networking;
 
 namespace Empinada.Platform.Hosting;
 
@@ -10,8 +11,9 @@ public static class AppLauncher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
-        TextWriter? stdout = null, TextWriter? stderr = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -45,13 +47,22 @@ public static class AppLauncher
         try
         {
             Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
-            var scene = options.Scene ?? firstScene;
+            var scene = options.Scene ?? (options.Direct is not null ? directPlayScene ?? firstScene : firstScene);
             if (!buildList.Any(d => d.Name == scene))
             {
                 Log.Error($"A cena '{scene}' não está na lista de cenas do jogo.");
                 return ExitUsage;
             }
-            return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+            try
+            {
+                return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+            }
+            catch (Exception e)
+            {
+                // The host has shut down (quit notifications, saved preferences) on its way out.
+                Log.Error($"O jogo parou por um erro: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                return ExitFailure;
+            }
         }
         finally
         {
@@ -64,8 +75,10 @@ public static class AppLauncher
     private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
     {
         using var host = new RealtimeHost(dataDir, buildList);
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Runtime.LoadNow(scene);
+        if (StartFailed(host.Runtime, scene)) return ExitFailure;
         host.Run(o.Frames);
         Log.Message($"Fim após {host.Frames} quadros.");
         return ExitOk;
@@ -75,8 +88,10 @@ public static class AppLauncher
     {
         using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
         if (!host.Open()) return ExitFailure;
+        DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         using var signals = StopOnSignals(host.RequestStop);
         host.Load(scene);
+        if (StartFailed(host.Runtime, scene)) return ExitFailure;
         int? limit = o.Screenshot is not null ? o.AfterFrames : o.Frames;
         int frames = 0;
         while ((limit is null || frames < limit) && host.Frame()) frames++;
@@ -96,6 +111,14 @@ public static class AppLauncher
         }
         host.Close();
         return code;
+    }
+
+    /// <summary>The starting scene that cannot be built ends the run: there would be nothing to play.</summary>
+    private static bool StartFailed(GameRuntime runtime, string scene)
+    {
+        if (runtime.SceneBuildError is not { } e) return false;
+        Log.Error($"A cena inicial '{scene}' não pôde ser montada: {e.GetType().Name}: {e.Message}");
+        return true;
     }
 
     /// <summary>Ctrl+C and SIGTERM end the game cleanly (quit notifications and saved preferences) instead of killing it.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Empinada.Platform.Networking;
 
 namespace Empinada.Platform.Hosting;
 
@@ -17,6 +18,8 @@ public sealed record CommandLine
     public int Height { get; init; } = 720;
     /// <summary>The scene to start in instead of the first one of the build list.</summary>
     public string? Scene { get; init; }
+    /// <summary>--serve or --join: a direct game at an address, started in the play scene.</summary>
+    public DirectPlayRequest? Direct { get; init; }
 
     public const string Usage = """
         Usage: empinada [options]
@@ -29,6 +32,10 @@ public sealed record CommandLine
           --screenshot FILE    (window) save a PNG of the window after --after-frames frames, then quit
           --after-frames N     frames before the screenshot (default 60)
           --size WxH           window size in pixels (default 1280x720)
+          --serve [ADDR:]PORT  host a game with no local rider on PORT (every interface, or only ADDR), headless
+                               or in a window; riders connect with --join
+          --join ADDR[:PORT]   ride in the game served at ADDR (default port 27015), with the stored bike and
+                               nickname; a solo game on this machine is at 127.0.0.1
           --help               show this list
         """;
 
@@ -80,6 +87,13 @@ public sealed record CommandLine
                         return null;
                     }
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--serve" or "--join":
+                    var kind = a == "--serve" ? DirectPlayKind.Serve : DirectPlayKind.Join;
+                    if (o.Direct is not null) { error = "use only one of --serve and --join"; return null; }
+                    var direct = DirectPlayRequest.Parse(kind, Value(), out var why);
+                    if (direct is null) { error = why; return null; }
+                    o = o with { Direct = direct };
                     break;
                 default:
                     error = $"unknown option '{a}'";

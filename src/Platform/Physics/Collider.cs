@@ -45,6 +45,23 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// False: the collider collides like any other but adds nothing to its body's mass, inertia or automatic centre
+    /// of mass (a rider's body on a bike, which must not change the bike's tuned handling).
+    /// </summary>
+    public bool AddsMass
+    {
+        get => addsMass;
+        set
+        {
+            if (addsMass == value) return;
+            addsMass = value;
+            World?.MarkShapesChanged(this);
+        }
+    }
+
+    private bool addsMass = true;
+
     /// <summary>The material asset shared with other colliders; null uses the default surface (friction 0.6, no bounce).</summary>
     public PhysicMaterial? SharedMaterial { get => sharedMaterial; set => sharedMaterial = value; }
 

@@ -276,7 +276,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var pos = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - rbPos, invRot);
             var rot = Quaternion.Normalize(invRot * ct.Rotation * c.LocalShapeRotation);
             parts.Add((c, c.BuildShape(scale), pos, rot));
-            if (!c.IsTrigger)
+            if (!c.IsTrigger && c.AddsMass)
             {
                 float v = c.Volume(scale);
                 var half = c.LocalHalfExtents(scale);
@@ -296,7 +296,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             c.Shape = shape;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             RegisterShape(shape);
-            if (!c.IsTrigger)
+            if (!c.IsTrigger && c.AddsMass)
             {
                 shape.CalculateMassInertia(out var si, out _, out var sm);
                 inertia += si;

@@ -43,6 +43,28 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// The camera whose picture fills the screen: the enabled camera with the highest depth, any tag (a camera of
+    /// higher depth is drawn over the ones below it and covers them); among equals the main camera, then the first
+    /// enabled. Null when no camera is enabled.
+    /// </summary>
+    public static Camera? Drawn
+    {
+        get
+        {
+            var reg = RenderRegistry.Current;
+            if (reg is null) return null;
+            Camera? best = null;
+            foreach (var c in reg.Cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (best is null || c.Depth > best.Depth
+                    || (c.Depth == best.Depth && c.CompareTag(MainCameraTag) && !best.CompareTag(MainCameraTag))) best = c;
+            }
+            return best;
+        }
+    }
+
     public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Current?.Cameras ?? [];
 
     public int PixelWidth => Screen.Width;

@@ -78,6 +78,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>The camera the last frame was drawn from (null when none was enabled).</summary>
+    public Camera? DrawnCamera => frame.Camera;
+
     public int FrameCount { get; private set; }
 
     /// <summary>Set to capture the next rendered frame into <see cref="Captured"/>.</summary>

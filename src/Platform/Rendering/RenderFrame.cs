@@ -83,7 +83,7 @@ public sealed class RenderFrame
             LightColor = Vector3.Zero;
         }
         runtime.MakeCurrent();
-        Camera = Camera.Main;
+        Camera = Camera.Drawn;
         if (Camera is { } cam)
         {
             CollectMeshes(reg, cam);

@@ -24,9 +24,7 @@ public static class UiFactory
     /// <summary>A child object with a box: fixed size at the parent's centre until the caller places it.</summary>
     public static RectTransform CreateRect(string name, Transform parent)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go.AddComponent<RectTransform>();
+        return GameObject.CreateChild(parent, name).AddComponent<RectTransform>();
     }
 
     public static Image CreateImage(Transform parent, Vector4 color, string name = "Image")

@@ -34,18 +34,19 @@ public class MusicAndEffectsTests : IDisposable
         t.Host.Load(GameScenes.Menu);
         t.Step(2);
         var player = MusicPlayer.instance!;
-        Assert.Same(GameSounds.MenuTheme, player.audioSource!.Clip);
+        Assert.Same(MenuSounds.MenuTheme, player.audioSource!.Clip);
         Assert.True(player.audioSource.IsPlaying);
         Assert.False(player.audioSource.Mute);
 
         // The play scene brings its own music player, which removes itself; the run's player stops, then loops.
-        Component.FindObjectsByType<Button>().Single(b => b.Name == "PlayButton").Click();
+        PlayerPrefs.SetInt(PrefKeys.Mode, 2); // ride alone
+        SceneManager.LoadScene(GameScenes.Play);
         t.Step(2);
         Assert.Equal(GameScenes.Play, SceneManager.ActiveScene.Name);
         Assert.Same(player, MusicPlayer.instance);
         Assert.True(player.GameObject.Exists());
         Assert.Single(Component.FindObjectsByType<MusicPlayer>());
-        Assert.Same(GameSounds.MenuLoop, player.audioSource.Clip);
+        Assert.Same(MenuSounds.MenuLoop, player.audioSource.Clip);
         Assert.True(player.audioSource.IsPlaying);
 
         var picker = (ScriptedFilePicker)t.Host.Runtime.Service<IFilePicker>(r => new ScriptedFilePicker(r));
@@ -96,7 +97,7 @@ public class MusicAndEffectsTests : IDisposable
         using (t)
         {
             for (int i = 0; i < openings; i++) panel.ABRIPAINEL();
-            Assert.Equal(ads, ((NullAdsProvider)Ads.Provider).Calls.Count(c => c == "ShowRewardedInterstitial"));
+            Assert.Equal(ads, ((NoAdsProvider)AdService.Current.Provider).Calls.Count(c => c == "ShowRewardedInterstitial"));
             Assert.Equal(ads, t.Host.Messages.Count(m => m == "MUSICA executado 5 vezes."));
             Assert.Equal(count, panel.PAINELMCCount);
             Assert.Equal(stored, PlayerPrefs.GetInt(PrefKeys.PainelMcCount, -1));
@@ -167,6 +168,8 @@ public class MusicAndEffectsTests : IDisposable
             Assert.Equal((0, 0), (PlayerPrefs.GetInt(PrefKeys.MusicState), PlayerPrefs.GetInt(PrefKeys.SoundState)));
         }
         using var again = new TestHost(GameScenes.BuildList, dataPath: data);
+        again.Host.Load(GameScenes.Menu);
+        PlayerPrefs.SetInt(PrefKeys.Mode, 2);
         again.Host.Load(GameScenes.Play);
         again.Step();
         Assert.True(MusicPlayer.instance!.audioSource!.Mute);
@@ -209,7 +212,7 @@ public class MusicAndEffectsTests : IDisposable
         sfx.StopLoopedSfx();
         Assert.False(sfx.loopedAso.IsPlaying);
         sfx.PlaySfxLooped(1); // loads the clip but does not start it
-        Assert.Same(GameSounds.Purchase, sfx.loopedAso.Clip);
+        Assert.Same(MenuSounds.Purchase, sfx.loopedAso.Clip);
         Assert.False(sfx.loopedAso.IsPlaying);
         // A second effects player removes itself.
         var second = new GameObject("Outro").AddComponent<SfxPlayer>();

@@ -21,8 +21,11 @@ public class OptionsAndPauseTests : IDisposable
     private TestHost Play()
     {
         var t = new TestHost(GameScenes.BuildList, dataPath: data);
+        t.Host.Load(GameScenes.Menu);
+        PlayerPrefs.SetInt(PrefKeys.Mode, 2); // a local session
         t.Host.Load(GameScenes.Play);
-        t.Step(2);
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 10));
+        t.Step();
         return t;
     }
 
@@ -78,7 +81,7 @@ public class OptionsAndPauseTests : IDisposable
     public void Reset_before_the_bike_is_found_does_not_move_it_but_still_shows_banner_and_interstitial_and_after_2_s_it_does()
     {
         using var t = Play();
-        var ads = (NullAdsProvider)Ads.Provider;
+        var ads = (NoAdsProvider)AdService.Current.Provider;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
         var bike = Controladordamoto.Owner!;
         bike.Transform.Position += new Vector3(30, 0, 0);
@@ -89,14 +92,14 @@ public class OptionsAndPauseTests : IDisposable
         t.Host.StepSeconds(2.1f);
         bike.Transform.Position = away;
         menu.RESETT();
-        Assert.Equal(GameObject.FindWithTag(OptionsMenu.SpawnerTag)!.Transform.Position, bike.Transform.Position);
+        Assert.Equal(PlayerSpawner.spawners[0].Transform.Position, bike.Transform.Position);
     }
 
     [Fact]
     public void Opening_the_options_hides_the_banner_and_the_music_button_and_closing_brings_them_back()
     {
         using var t = Play();
-        var ads = (NullAdsProvider)Ads.Provider;
+        var ads = (NoAdsProvider)AdService.Current.Provider;
         var music = GameObject.FindWithTag(OptionsMenu.AudioListTag)!;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
         Assert.Equal(1f, Time.TimeScale);
@@ -212,7 +215,8 @@ public class OptionsAndPauseTests : IDisposable
         state.dislodged.Value = true;
         ride.Step();
         Assert.True(respawn.ActiveSelf);
-        Assert.True(LocalRiderRespawn.Respawn());
+        ride.Step(); // the shown button finds the local rider
+        Component.FindFirstObjectByType<Respawn>()!.RespawnPlayer();
         Assert.False(state.dislodged.Value);
         ride.Step(2);
         Assert.False(respawn.ActiveSelf);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 using OrvoScripts;
 
@@ -168,12 +167,12 @@ public class ControlsTests
         Assert.False(f.Wheelie.GameObject.ActiveSelf);
         Assert.True(f.Wheelie1.GameObject.ActiveSelf);
         Assert.True(f.Forward.GameObject.ActiveSelf && f.Backward.GameObject.ActiveSelf);
-        Assert.Equal(1, PlayerPrefs.GetInt("jm", -1));
+        Assert.Equal(1, PrefKeys.Jm.Get(-1));
 
         f.Controls.ChangeControllerMode(false);
         Assert.False(f.Stick.GameObject.ActiveSelf);
         Assert.True(f.Left.GameObject.ActiveSelf && f.Right.GameObject.ActiveSelf && f.Wheelie.GameObject.ActiveSelf);
-        Assert.Equal(0, PlayerPrefs.GetInt("jm", -1));
+        Assert.Equal(0, PrefKeys.Jm.Get(-1));
     }
 
     [Theory]
@@ -183,7 +182,7 @@ public class ControlsTests
     public void The_local_bike_starts_in_the_stored_mode(int? stored, bool joystick)
     {
         using var t = new TestHost();
-        if (stored is { } v) PlayerPrefs.SetInt("jm", v);
+        if (stored is { } v) PrefKeys.Jm.Set(v);
         var f = Fixture.Build(t);
         t.Step();
         Assert.Equal(joystick, f.Controls.isJoystick);

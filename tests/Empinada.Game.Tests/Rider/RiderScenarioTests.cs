@@ -276,7 +276,7 @@ public class RiderScenarioTests
         var local = r.Moto.GetComponent<ControleCelular>()!;
         Assert.Same(r.Moto, Controladordamoto.Owner);
         local.ChangeControllerMode(false);
-        Empinada.Platform.Storage.PlayerPrefs.SetInt("jm", 1); // as if another screen changed the choice
+        PrefKeys.Jm.Set(1); // as if another screen changed the choice
         var other = EngineObject.Instantiate(r.Moto.GameObject, new Vector3(5f, 0.2f, -30f), Quaternion.Identity);
         Assert.True(local.isJoystick);
         Assert.True(r.Hud.Joystick.GameObject.ActiveSelf);

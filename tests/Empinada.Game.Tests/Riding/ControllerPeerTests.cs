@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using OrvoScripts;
 
 namespace Empinada.Game.Tests.Riding;
@@ -21,12 +20,12 @@ public class ControllerPeerTests
         Assert.False(other.IsOwner);
         Assert.Same(local, Controladordamoto.Owner);
         Assert.Null(local.NamePlate);
-        Assert.Empty(local.GetComponentsInChildren<Empinada.Platform.UI.Label>(true));
+        Assert.Empty(local.GetComponentsInChildren<Empinada.Platform.UI.WorldText>(true));
         foreach (var c in new[] { other, third })
         {
             Assert.NotNull(c.NamePlate);
             Assert.Same(c.Transform, c.NamePlate!.Transform.Parent);
-            Assert.Single(c.GetComponentsInChildren<Empinada.Platform.UI.Label>(true));
+            Assert.Single(c.GetComponentsInChildren<Empinada.Platform.UI.WorldText>(true));
         }
 
         var plate = other.NamePlate!;
@@ -40,7 +39,7 @@ public class ControllerPeerTests
     public void The_owner_publishes_the_stored_name_and_other_peers_show_the_name_they_receive()
     {
         using var f = new RideFixture(track: false);
-        PlayerPrefs.SetString(PrefKeys.PlayerName, "Zé Motoca");
+        PrefKeys.PlayerName.Set("Zé Motoca");
         var local = f.Spawn(0, new Vector3(0, 0.2f, 0));
         var other = f.Spawn(0, new Vector3(5, 0.2f, 0), otherOwner: 2);
         f.Step(2);
@@ -50,7 +49,7 @@ public class ControllerPeerTests
         other.playerName.ApplyRemote("Outro Piloto");
         f.Step(2);
         Assert.True(other.isNameSet);
-        var label = other.NamePlate!.Transform.GetChild(0).GetChild(0).GetComponent<Empinada.Platform.UI.Label>()!;
+        var label = other.NamePlate!.Transform.GetChild(0).GetChild(0).GetComponent<Empinada.Platform.UI.WorldText>()!;
         Assert.Equal("Outro Piloto", label.Text);
     }
 

@@ -2,7 +2,6 @@ using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.Services;
 using Empinada.Platform.Input;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 using OrvoScripts;
 
@@ -31,6 +30,7 @@ public class SceneFlowTests
         Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == "1Menu", maxFrames: 300));
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
 
+        ClickButton(t, "GarageButton");
         ClickButton(t, "PlayButton");
         Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
@@ -52,10 +52,11 @@ public class SceneFlowTests
     {
         using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
         t.Host.Load(GameScenes.Menu);
-        PlayerPrefs.SetInt(PrefKeys.IdBike, stored);
+        PrefKeys.IdBike.Set(stored);
+        PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Warning, $"A moto {stored} não existe; usando a moto 0.");
-        t.Step();
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 10));
+        if (stored != ridden) t.Expect(Empinada.Platform.Core.LogLevel.Error, $"Índice da moto ({stored}) inválido! Usando índice 0 como padrão.");
         var bike = Controladordamoto.Owner!;
         Assert.StartsWith(BikeCatalog.Get(ridden).name, bike.GameObject.Name, StringComparison.Ordinal);
         var start = bike.Transform.Position;

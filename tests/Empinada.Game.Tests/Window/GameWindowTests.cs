@@ -70,6 +70,9 @@ public class GameWindowTests(GameWindowFixture window)
         var menu = host.Screenshot();
         menu.SavePng(GameWindowFixture.ScreenshotPath("game-menu"));
 
+        var garage = Component.FindObjectsByType<Button>().Single(b => b.Name == "GarageButton");
+        window.Input.Click(garage.GetComponent<RectTransform>()!.ScreenRect.Center);
+        for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
         var play = Component.FindObjectsByType<Button>().Single(b => b.Name == "PlayButton");
         window.Input.Click(play.GetComponent<RectTransform>()!.ScreenRect.Center);
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);

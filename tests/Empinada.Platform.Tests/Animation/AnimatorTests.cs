@@ -75,26 +75,4 @@ public class AnimatorTests
         Assert.False(anim.IsInTransition);
         Assert.Equal(80f, Mathx.Angle(Quaternion.Identity, bones[RightArm].LocalRotation), 1);
     }
-
-    [Fact]
-    public void Rider_poses_follow_speed_and_onBike_and_seat_the_rider_with_thighs_forward()
-    {
-        using var t = new TestHost();
-        var (anim, bones) = Rider(t, RiderPoses.Configure);
-        t.Step(60);
-        Assert.Equal(RiderPoses.Idle, anim.CurrentStateName);
-        // Seated: the knee is in front of the hip, the foot below the knee.
-        Assert.True(bones[LeftLeg].Position.Z > bones[LeftUpLeg].Position.Z + 0.3f);
-        Assert.True(bones[LeftFoot].Position.Y < bones[LeftLeg].Position.Y - 0.3f);
-
-        anim.SetFloat(RiderPoses.SpeedParameter, 10f);
-        t.Step(60);
-        Assert.Equal(RiderPoses.Riding, anim.CurrentStateName);
-        Assert.True(bones[Neck].Position.Z > 0.15f, "leans forward onto the bars");
-
-        anim.SetBool(RiderPoses.OnBikeParameter, false);
-        t.Step(60);
-        Assert.Equal(RiderPoses.Standing, anim.CurrentStateName);
-        Assert.True(MathF.Abs(bones[LeftLeg].Position.Z - bones[LeftUpLeg].Position.Z) < 0.01f, "legs straight when standing");
-    }
 }

@@ -124,13 +124,13 @@ public class RigConstraintTests
     {
         using var t = new TestHost();
         var f = ArmFixture.Build(t);
-        var (body, helmet) = RiderBody.Build(f.Rider.Transform, f.Bones, RiderLook.Default());
+        var body = GameObject.CreateChild(f.Rider.Transform, "Body");
+        var hand = GameObject.CreateChild(body.Transform, "Hand").Transform;
+        body.AddComponent<BoneFollower>().parts.Add(new BoneFollower.Part { part = hand, bone = f.Bones[LeftHand], offset = new Vector3(-0.05f, 0f, 0f) });
         f.Target.Position = f.Shoulder + new Vector3(-0.2f, -0.3f, 0.3f);
         t.Step();
-        var hand = body.Transform.Find("Parte LeftHand")!;
         Near(f.Bones[LeftHand].TransformPoint(new Vector3(-0.05f, 0f, 0f)), hand.Position);
         Near(f.Target.Position, f.Bones[LeftHand].Position);
-        Assert.NotNull(helmet);
         body.SetActive(false);
         Assert.False(hand.GameObject.ActiveInHierarchy);
     }

@@ -48,6 +48,33 @@ public class RenderFrameTests
     }
 
     [Fact]
+    public void The_frame_is_drawn_from_the_enabled_camera_of_the_highest_depth_whatever_its_tag()
+    {
+        using var t = new TestHost();
+        Camera main = null!, bike = null!, ragdoll = null!;
+        t.Scene(_ =>
+        {
+            main = AddCamera("Main", 0);
+            bike = AddCamera("Bike", 1, "Untagged");
+            ragdoll = AddCamera("Ragdoll", 2, "Untagged");
+            bike.GameObject.SetActive(false);
+            ragdoll.GameObject.SetActive(false);
+            AddCamera("Equal to main", 0, "Untagged");
+        });
+        var frame = new RenderFrame();
+        Camera? Drawn() { frame.Build(t.Host.Runtime, 320, 200); return frame.Camera; }
+        Assert.Same(main, Drawn()); // among equals the main camera
+        bike.GameObject.SetActive(true);
+        Assert.Same(bike, Drawn());
+        ragdoll.GameObject.SetActive(true);
+        Assert.Same(ragdoll, Drawn());
+        Assert.Same(main, Camera.Main);
+        ragdoll.Enabled = false;
+        bike.GameObject.SetActive(false);
+        Assert.Same(main, Drawn());
+    }
+
+    [Fact]
     public void Frame_draws_visible_meshes_only_and_culls_what_is_outside_the_view()
     {
         using var t = new TestHost();

@@ -1,20 +1,10 @@
 using System.Numerics;
+using Empinada.Platform.Animation;
 using Empinada.Platform.Core;
 using Empinada.Platform.Rendering;
 using static Empinada.Platform.Animation.HumanoidSkeleton;
 
-namespace Empinada.Platform.Animation;
-
-/// <summary>Colours of the rider's procedural body.</summary>
-public sealed record RiderLook(Material Skin, Material Shirt, Material Trousers, Material Shoes, Material? Helmet = null)
-{
-    public static RiderLook Default() => new(
-        new Material("Pele") { Color = Material.Rgba32(198, 140, 100) },
-        new Material("Camisa") { Color = Material.Rgba32(40, 90, 170) },
-        new Material("Calça") { Color = Material.Rgba32(45, 45, 55) },
-        new Material("Chinelo") { Color = Material.Rgba32(30, 30, 30) },
-        new Material("Capacete") { Color = Material.Rgba32(220, 30, 30) });
-}
+namespace OrvoScripts;
 
 /// <summary>
 /// A rider body drawn from primitives (capsules for limbs and trunk, a sphere for the head, boxes for hands and
@@ -39,7 +29,7 @@ public static class RiderBody
     /// </summary>
     public static (GameObject Body, GameObject? Helmet) Build(Transform parent, IReadOnlyDictionary<string, Transform> bones, RiderLook look, string name = "CharacterGeometry")
     {
-        var body = Create(name, parent);
+        var body = GameObject.CreateChild(parent, name);
         var follower = body.AddComponent<BoneFollower>();
         Material[] mats = [look.Skin, look.Shirt, look.Trousers, look.Shoes];
         foreach (var (from, to, radius, mat) in Segments)
@@ -63,7 +53,7 @@ public static class RiderBody
         GameObject? helmet = null;
         if (look.Helmet is not null && bones.ContainsKey(Head))
         {
-            helmet = Create("Capacete", parent);
+            helmet = GameObject.CreateChild(parent, "Capacete");
             var hf = helmet.AddComponent<BoneFollower>();
             Attach(hf, helmet.Transform, bones, Head, Mesh.Sphere(0.145f, 14, 10), look.Helmet, new Vector3(0f, 0.12f, 0f));
             hf.Follow();
@@ -72,16 +62,10 @@ public static class RiderBody
         return (body, helmet);
     }
 
-    private static GameObject Create(string name, Transform parent)
-    {
-        var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        return go;
-    }
 
     private static Transform AddPart(Transform under, string bone, Mesh mesh, Material material)
     {
-        var go = Create("Parte " + bone[Prefix.Length..], under);
+        var go = GameObject.CreateChild(under, "Parte " + bone[Prefix.Length..]);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;

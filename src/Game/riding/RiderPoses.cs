@@ -1,9 +1,10 @@
+using Empinada.Platform.Animation;
 using static Empinada.Platform.Animation.HumanoidSkeleton;
 
-namespace Empinada.Platform.Animation;
+namespace OrvoScripts;
 
 /// <summary>
-/// The rider's procedural poses for the skeleton of <see cref="HumanoidSkeleton"/> (angles in degrees from the
+/// The rider's poses, as data for the platform's animator for the skeleton of <see cref="HumanoidSkeleton"/> (angles in degrees from the
 /// rest pose; about x a positive angle tips a bone's +Y toward +Z). States: "Riding" (seated, leaning onto the
 /// bars), "Idle" (seated upright, hands on the bars) and "Standing" (on the ground, arms down), with a slow
 /// breathing sway.

@@ -1,0 +1,152 @@
+using Empinada.Platform.Core;
+using Empinada.Platform.Networking;
+using Empinada.Platform.Storage;
+
+/// <summary>
+/// Opens the play scene's network session from the "Mode" the menu wrote: 0 hosts a room, 1 joins one, 2 plays
+/// a local session on 127.0.0.1:27015. A game started with --serve or --join opens that direct session instead.
+/// Every end of a session returns to the menu (build index 1); failures leave their text under "error".
+/// </summary>
+public partial class OmniRelay : NetworkBehaviour
+{
+    public const string MultiplayerTag = "MultiplayerObj";
+    public const string LoadingScreenTag = "LoadingScreen";
+    public const string LocalAddress = "127.0.0.1";
+    public const ushort LocalPort = 27015;
+    public const int MenuBuildIndex = 1;
+
+    public const string HostClosedText = "O Host fechou o servidor.";
+    public const string HostClosedUnexpectedlyText = "O Host fechou o servidor inesperadamente";
+    public const string RoomsUnavailableText =
+        "As salas online ainda não estão disponíveis nesta versão. Jogue sozinho, ou conecte-se direto ao endereço de um servidor.";
+
+    /// <summary>Overlay shown while a session is being opened.</summary>
+    public GameObject? loadingScreen;
+
+    /// <summary>0 host a room, 1 join a room, 2 local session; −1 until start.</summary>
+    public int mode = -1;
+
+    /// <summary>True while the app does not have focus.</summary>
+    public bool isInBackground;
+
+    private NetworkManager? manager;
+    private Action<bool>? serverStopped;
+    private Action<bool>? clientStopped;
+    private Action<ulong>? clientConnected;
+    private Action<ulong>? clientDisconnected;
+    private Action? clientStarted;
+    private bool tornDown;
+
+    protected override void Start()
+    {
+        mode = PlayerPrefs.GetInt(PrefKeys.Mode, 0);
+        string lobbyId = PlayerPrefs.GetString(PrefKeys.LobbyId, string.Empty);
+        if (DirectPlayRequest.Take() is { } direct)
+        {
+            StartDirect(direct);
+            return;
+        }
+        switch (mode)
+        {
+            case 0: CreateRelay(createLobby: true, willAppearloadingScreen: true); break;
+            case 1: JoinRelay(lobbyId); break;
+            case 2: CreateServerLocal(); break;
+        }
+    }
+
+    /// <summary>Hosts a room through the relay and lobby services.</summary>
+    public void CreateRelay(bool createLobby, bool willAppearloadingScreen) => RoomsUnavailable();
+
+    /// <summary>Joins a room of the lobby service.</summary>
+    public void JoinRelay(string lobbyId) => RoomsUnavailable();
+
+    private void RoomsUnavailable()
+    {
+        Log.Warning(RoomsUnavailableText);
+        PlayerPrefs.SetString(PrefKeys.Error, RoomsUnavailableText);
+        SceneManager.LoadScene(MenuBuildIndex);
+    }
+
+    /// <summary>The local session: this device hosts on 127.0.0.1:27015 and no service is contacted.</summary>
+    public void CreateServerLocal()
+    {
+        var multiplayer = GameObject.FindWithTag(MultiplayerTag);
+        if (multiplayer is null)
+        {
+            Fail($"A sessão local não pôde começar: a cena não tem o objeto com a tag '{MultiplayerTag}'.");
+            return;
+        }
+        SetConnectionData(multiplayer, LocalAddress, LocalPort, listenAddress: null);
+        manager = NetworkManager.Current;
+        if (manager is null || !manager.StartHost())
+        {
+            Fail($"Não foi possível abrir o jogo local em {LocalAddress}:{LocalPort}. Talvez outro jogo aberto neste computador já use essa porta.");
+            return;
+        }
+        Subscribe(serverStopped: _ => SceneManager.LoadScene(MenuBuildIndex), clientStopped: _ => SceneManager.LoadScene(MenuBuildIndex));
+    }
+
+    /// <summary>Logs a failure to open a session, stores it for the menu and goes back there.</summary>
+    private void Fail(string text)
+    {
+        Log.Error(text);
+        PlayerPrefs.SetString(PrefKeys.Error, text);
+        SceneManager.LoadScene(MenuBuildIndex);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        isInBackground = !focused;
+        Log.Message("Focus: " + (focused ? "True" : "False"));
+    }
+
+    /// <summary>Destroys this behaviour, which ends the session (a UI control's action).</summary>
+    public void DestroyThis() => Destroy(this);
+
+    protected override void OnDestroy()
+    {
+        Teardown();
+        base.OnDestroy();
+    }
+
+    private void Teardown()
+    {
+        if (tornDown) return;
+        tornDown = true;
+        // The teardown leads the way to the menu itself; the stop notifications it causes must not load it again.
+        Unsubscribe();
+        bool wasServer = manager is { IsServer: true };
+        EndSession();
+        // A scene that is already being replaced (the menu button, a reload) goes where it was sent.
+        if (wasServer && !(GameObject.Scene?.IsUnloading ?? true)) SceneManager.LoadScene(MenuBuildIndex);
+    }
+
+    private void Subscribe(Action<bool>? serverStopped = null, Action<bool>? clientStopped = null, Action<ulong>? clientConnected = null,
+        Action<ulong>? clientDisconnected = null, Action? clientStarted = null)
+    {
+        if (manager is null) return;
+        this.serverStopped = serverStopped;
+        this.clientStopped = clientStopped;
+        this.clientConnected = clientConnected;
+        this.clientDisconnected = clientDisconnected;
+        this.clientStarted = clientStarted;
+        if (serverStopped is not null) manager.OnServerStopped += serverStopped;
+        if (clientStopped is not null) manager.OnClientStopped += clientStopped;
+        if (clientConnected is not null) manager.OnClientConnectedCallback += clientConnected;
+        if (clientDisconnected is not null) manager.OnClientDisconnectCallback += clientDisconnected;
+        if (clientStarted is not null) manager.OnClientStarted += clientStarted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (manager is null) return;
+        if (serverStopped is not null) manager.OnServerStopped -= serverStopped;
+        if (clientStopped is not null) manager.OnClientStopped -= clientStopped;
+        if (clientConnected is not null) manager.OnClientConnectedCallback -= clientConnected;
+        if (clientDisconnected is not null) manager.OnClientDisconnectCallback -= clientDisconnected;
+        if (clientStarted is not null) manager.OnClientStarted -= clientStarted;
+        serverStopped = clientStopped = null;
+        clientConnected = clientDisconnected = null;
+        clientStarted = null;
+    }
+}

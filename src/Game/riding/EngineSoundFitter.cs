@@ -1,0 +1,23 @@
+using Empinada.Platform.Audio;
+
+namespace OrvoScripts;
+
+/// <summary>The engine loop, placed in the world on the bike, with <see cref="MotoSound"/> setting its pitch.</summary>
+public sealed class EngineSoundFitter : IBikeFitter
+{
+    private static AudioClip? engineClip;
+
+    /// <summary>The synthesized engine loop every bike plays (one clip, shared).</summary>
+    public static AudioClip EngineClip => engineClip ??= AudioSynth.EngineLoop();
+
+    public int Order => 400;
+
+    public void Fit(BikeFitting bike)
+    {
+        var sound = bike.Bike.AddComponent<AudioSource>();
+        sound.Loop = true;
+        sound.Clip = EngineClip;
+        sound.SpatialBlend = 1f;
+        bike.Bike.AddComponent<MotoSound>();
+    }
+}

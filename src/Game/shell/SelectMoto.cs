@@ -1,0 +1,127 @@
+using System.Globalization;
+using Empinada.Platform.Core;
+using Empinada.Platform.Storage;
+using Empinada.Platform.UI;
+
+/// <summary>
+/// The garage: browses the bikes (no wrap-around), keeps their lock state in the store ("bikeUnlocked" + index),
+/// shows the lock panel of a locked bike with the select button disabled, selects the bike to ride ("IdBike", and
+/// "Selected" for the garage view), unlocks through the panel's link, and starts a solo game ("Mode" 2).
+/// </summary>
+public class SelectMoto : Behaviour
+{
+    [Serializable]
+    public sealed class Bike
+    {
+        public GameObject? bikeObj;
+        public bool needToUnlock;
+        public bool isUnlocked;
+        public int PanelSelected;
+    }
+
+    public const string BikeUnlockedKey = "bikeUnlocked";
+    public const string SelectedKey = "Selected";
+    public const string IdBikeKey = "IdBike";
+    public const string ModeKey = "Mode";
+
+    public Bike[] bikes = [];
+    public int SelectedIndexBike;
+    public GameObject?[] SubscribePanels = [];
+    public GameObject? SelectBtn;
+    public ITextWidget? bikeIdText;
+
+    /// <summary>Raised after <see cref="SetBikeActive"/> shows a bike (the garage's name and stats follow it).</summary>
+    public event Action<int>? BikeShown;
+
+    protected override void Start()
+    {
+        SelectedIndexBike = PlayerPrefs.GetInt(SelectedKey, 0);
+        for (int j = 0; j < bikes.Length; j++)
+            bikes[j].isUnlocked = PlayerPrefs.GetInt(BikeUnlockedKey + j.ToString(CultureInfo.InvariantCulture), 0) == 1;
+        UpdateBikeIdDisplay();
+        SetBikeActive(SelectedIndexBike);
+        Application.TargetFrameRate = 60;
+    }
+
+    public void SetBikeActive(int index)
+    {
+        foreach (var b in bikes) b.bikeObj?.SetActive(false);
+        // A stored index outside the garage (a build with fewer bikes) shows nothing rather than failing.
+        Bike? bike = index >= 0 && index < bikes.Length ? bikes[index] : null;
+        bike?.bikeObj?.SetActive(true);
+        foreach (var p in SubscribePanels) p?.SetActive(false);
+        if (bike is { needToUnlock: true, isUnlocked: false })
+        {
+            if (bike.PanelSelected >= 0 && bike.PanelSelected < SubscribePanels.Length) SubscribePanels[bike.PanelSelected]?.SetActive(true);
+            SetSelectEnabled(false);
+        }
+        else
+        {
+            SetSelectEnabled(true);
+        }
+        BikeShown?.Invoke(index);
+    }
+
+    private void SetSelectEnabled(bool enabled)
+    {
+        if (SelectBtn?.GetComponent<Button>() is { } b) b.Interactable = enabled;
+    }
+
+    public void MoveIndex(int amount)
+    {
+        int index = Mathx.Clamp(SelectedIndexBike + amount, 0, Math.Max(0, bikes.Length - 1));
+        if (index != SelectedIndexBike)
+        {
+            SelectedIndexBike = index;
+            SetBikeActive(index);
+        }
+        UpdateBikeIdDisplay();
+    }
+
+    public void UpdateBikeIdDisplay()
+    {
+        if (bikeIdText is not null)
+            bikeIdText.Text = string.Format(CultureInfo.InvariantCulture, "Moto Selecionada: {0}", SelectedIndexBike);
+    }
+
+    public void SelectMotoAndSave()
+    {
+        MotoSelect();
+        PlayerPrefs.SetInt(SelectedKey, SelectedIndexBike);
+        PlayerPrefs.Save();
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto {0} selecionada e salva!", SelectedIndexBike));
+        UpdateBikeIdDisplay();
+    }
+
+    public void MotoSelect()
+    {
+        PlayerPrefs.SetInt(IdBikeKey, SelectedIndexBike);
+        PlayerPrefs.Save();
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto selecionada: {0}", SelectedIndexBike));
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto selecionada salva: {0}", SelectedIndexBike));
+    }
+
+    public void GoToSelectedMoto()
+    {
+        SelectedIndexBike = PlayerPrefs.GetInt(SelectedKey, 0);
+        SetBikeActive(SelectedIndexBike);
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Indo para a moto {0} selecionada!", SelectedIndexBike));
+    }
+
+    public void UnlockMoto(string link)
+    {
+        Log.Message("Desbloqueado!");
+        if (SelectedIndexBike >= 0 && SelectedIndexBike < bikes.Length) bikes[SelectedIndexBike].isUnlocked = true;
+        PlayerPrefs.SetInt(BikeUnlockedKey + SelectedIndexBike.ToString(CultureInfo.InvariantCulture), 1);
+        PlayerPrefs.Save();
+        SetBikeActive(SelectedIndexBike);
+        if (!string.IsNullOrEmpty(link)) Application.OpenURL(link);
+    }
+
+    public void PlayGame()
+    {
+        PlayerPrefs.SetInt(ModeKey, 2);
+        PlayerPrefs.Save();
+        SceneManager.LoadScene("CenaPlay");
+    }
+}
