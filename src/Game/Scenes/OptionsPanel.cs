@@ -2,7 +2,6 @@ using System.Numerics;
 using Brivan;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
-using Empinada.Platform.Input;
 using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.Platform.UI;
 using OrvoScripts;
 
 namespace Empinada.Game.Scenes;
@@ -15,6 +14,9 @@ internal static class PlayScene
 {
     /// <summary>The first spawn point: on the street along +Z, south of the first crossing.</summary>
     public static Vector3 SpawnPoint => OnlinePlay.SpawnPoints[0];
+
+    /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
+    public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
 
     public static void Build(Scene scene)
     {
@@ -40,6 +42,7 @@ internal static class PlayScene
         var cameraButton = RidingView.AddCameraButton(hud);
         new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
         var online = OnlinePlay.Build(hud);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.Platform.UI;
 using OrvoScripts;
 
 namespace Empinada.Game.Scenes;

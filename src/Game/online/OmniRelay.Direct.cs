@@ -1,6 +1,5 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Storage;
 
 // Direct play (--serve and --join) and what the session asks of the transport.
 public partial class OmniRelay

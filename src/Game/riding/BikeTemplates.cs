@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 
 namespace OrvoScripts;
@@ -69,6 +68,7 @@ public static class BikeTemplates
         var t = root.Transform;
 
         root.AddComponent<NetworkObject>();
+        root.AddComponent<NetworkTransform>();
         var body = root.AddComponent<Rigidbody>();
         body.Mass = d.body.mass;
         body.Drag = d.body.drag;

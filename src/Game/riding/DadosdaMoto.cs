@@ -42,8 +42,8 @@ public sealed class DadosdaMoto : NetworkBehaviour
 
     public DadosdaMoto()
     {
-        spawnRagdollServerRpc = RegisterServerRpc<Vector3, Quaternion, int>(nameof(SpawnRagdollServerRpc), OnSpawnRagdoll);
-        despawnRagdollServerRpc = RegisterServerRpc<int>(nameof(DespawnRagdollServerRpc), OnDespawnRagdoll);
+        spawnRagdollServerRpc = RegisterServerRpc<Vector3, Quaternion, int>(nameof(SpawnRagdollServerRpc), OnSpawnRagdoll, id: SpawnRagdollServerRpcId);
+        despawnRagdollServerRpc = RegisterServerRpc<int>(nameof(DespawnRagdollServerRpc), OnDespawnRagdoll, id: DespawnRagdollServerRpcId);
     }
 
     /// <summary>Asks the host to create a networked rag-doll owned by this bike's owner.</summary>

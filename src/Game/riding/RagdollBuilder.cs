@@ -1,4 +1,3 @@
-using System.Numerics;
 using Empinada.Platform.Animation;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;

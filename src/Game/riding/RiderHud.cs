@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
-using Empinada.Platform.Physics;
 using Empinada.Platform.UI;
 
 namespace OrvoScripts;

@@ -46,7 +46,7 @@ public class Suspensaodamoto : NetworkBehaviour
     {
         base.Start();
         t = tick;
-        subscribedTo = NetworkManager.Current;
+        subscribedTo = NetworkManager;
         if (subscribedTo is not null) subscribedTo.Tick += t;
         Controladordamoto = GetComponent<Controladordamoto>();
 

@@ -34,10 +34,10 @@ public static class TestTrack
 
     public static float KickerLipZ => KickerStartZ + KickerLength * MathF.Cos(KickerAngle * Mathx.Deg2Rad);
 
-    /// <summary>Builds the track into the active scene and returns its root object.</summary>
+    /// <summary>Builds the track into a scene and returns its root object.</summary>
     public static GameObject Build(Scene scene)
     {
-        var root = new GameObject("TestTrack");
+        var root = new GameObject("TestTrack", scene);
         var ground = new Material("Ground") { Color = new Vector4(0.32f, 0.5f, 0.27f, 1f) };
         var asphalt = new Material("Asphalt") { Color = new Vector4(0.22f, 0.22f, 0.24f, 1f) };
         var wall = new Material("Wall") { Color = new Vector4(0.75f, 0.72f, 0.68f, 1f) };

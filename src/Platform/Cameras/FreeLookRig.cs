@@ -33,6 +33,18 @@ public sealed class FreeLookRig : Behaviour
     public OrbitAxis horizontalAxis = new();
     public OrbitAxis verticalAxis = new() { Value = 0.5f, Gain = 0.01f };
 
+    /// <summary>Height of the middle orbit (vertical axis 0.5); setting it moves the bottom and top orbits with it.</summary>
+    public float MiddleHeight
+    {
+        get => (bottomHeight + topHeight) / 2f;
+        set
+        {
+            float half = (topHeight - bottomHeight) / 2f;
+            bottomHeight = value - half;
+            topHeight = value + half;
+        }
+    }
+
     protected override void LateUpdate()
     {
         horizontalAxis.Value = Mathx.NormalizeAngle(horizontalAxis.Value + horizontalAxis.InputValue * horizontalAxis.Gain);

@@ -8,10 +8,14 @@ public sealed class GameObject : EngineObject
     private bool activeSelf = true;
 
     /// <summary>Creates an object in the active scene (or a detached one when no runtime is running).</summary>
-    public GameObject(string name = "GameObject") : this(name, GameRuntime.Current?.ActiveScene) { }
+    public GameObject(string name = "GameObject") : this(name, GameRuntime.Current?.ActiveScene, template: false) { }
 
-    private GameObject(string name, Scene? scene)
+    /// <summary>Creates an object at the root of the given scene.</summary>
+    public GameObject(string name, Scene scene) : this(name, scene ?? throw new ArgumentNullException(nameof(scene)), template: false) { }
+
+    private GameObject(string name, Scene? scene, bool template)
     {
+        IsTemplate = template;
         this.name = name;
         Transform = new Transform();
         Transform.Attach(this);
@@ -24,8 +28,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object template: a stored object tree outside every scene, copied with Instantiate.</summary>
     public static GameObject CreateTemplate(string name)
     {
-        var go = new GameObject(name, null) { IsTemplate = true };
-        return go;
+        return new GameObject(name, null, template: true);
     }
 
     /// <summary>
@@ -35,13 +38,13 @@ public sealed class GameObject : EngineObject
     public static GameObject CreateChild(Transform parent, string name, System.Numerics.Vector3 localPosition = default)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var go = parent.GameObject.IsTemplate ? CreateTemplate(name) : new GameObject(name);
+        var go = CreateIn(name, parent.GameObject.Scene, parent.GameObject.IsTemplate);
         go.Transform.SetParent(parent, worldPositionStays: false);
         go.Transform.LocalPosition = localPosition;
         return go;
     }
 
-    internal static GameObject CreateIn(string name, Scene? scene, bool template) => new(name, scene) { IsTemplate = template };
+    internal static GameObject CreateIn(string name, Scene? scene, bool template) => new(name, scene, template);
 
     public override string Name { get => name; set => name = value ?? string.Empty; }
 

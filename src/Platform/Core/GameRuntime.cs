@@ -43,12 +43,45 @@ public sealed class GameRuntime : IDisposable
         IsHeadless = options.Headless;
         reachabilityOverride = options.Reachability;
         Routines = new RoutineScheduler(this);
-        ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
+        ActiveScene = new Scene("Empty", -1) { IsLoaded = true, Runtime = this };
+        persistentScene.Runtime = this;
         Current = this;
     }
 
-    /// <summary>The runtime of the game that is running in this process.</summary>
+    /// <summary>
+    /// The runtime being stepped (or, between frames, the last one stepped). Several runtimes may live in one process
+    /// (a host and its clients in a test); each frame and each network call sets it to its own runtime.
+    /// </summary>
     public static GameRuntime? Current { get; private set; }
+
+    /// <summary>Tag of this runtime's log lines ("host", "client 1"); null leaves them untagged.</summary>
+    public string? Name { get; set; }
+
+    /// <summary>Makes this runtime current until the returned scope is disposed, then restores the previous one.</summary>
+    public RuntimeScope Enter()
+    {
+        var previous = Current;
+        Current = this;
+        return new RuntimeScope(previous);
+    }
+
+    /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
+    public readonly struct RuntimeScope : IDisposable
+    {
+        private readonly GameRuntime? previous;
+
+        internal RuntimeScope(GameRuntime? previous) => this.previous = previous;
+
+        public void Dispose()
+        {
+            if (previous is null || !previous.disposed) Current = previous;
+        }
+    }
+
+    private bool disposed;
+
+    /// <summary>Runs after a scene of this runtime has been loaded and its objects created.</summary>
+    internal event Action<Scene>? SceneLoaded;
 
     public RuntimeOptions Options { get; }
     public Clock Clock { get; } = new();
@@ -534,7 +567,7 @@ public sealed class GameRuntime : IDisposable
         foreach (var root in old.RootObjects.ToArray()) root.DestroyNow();
         old.DisposeSystems();
         old.IsLoaded = false;
-        var scene = new Scene(def.Name, index);
+        var scene = new Scene(def.Name, index) { Runtime = this };
         ActiveScene = scene;
         var keptBefore = persistentScene.RootObjects.ToHashSet();
         SceneBuildError = null;
@@ -552,6 +585,7 @@ public sealed class GameRuntime : IDisposable
         // Objects the builder kept across loads left the scene before it was live; they wake with it.
         var keptWhileBuilding = persistentScene.RootObjects.Where(r => !keptBefore.Contains(r)).ToArray();
         foreach (var root in scene.RootObjects.ToArray().Concat(keptWhileBuilding)) ActivateTree(root);
+        SafeCall(() => SceneLoaded?.Invoke(scene));
         SafeCall(() => SceneManager.RaiseSceneLoaded(scene));
     }
 
@@ -636,9 +670,10 @@ public sealed class GameRuntime : IDisposable
         foreach (var root in persistentScene.RootObjects.ToArray()) root.DestroyNow();
         ActiveScene.DisposeSystems();
         persistentScene.DisposeSystems();
-        SceneManager.ResetEvents();
+        SceneManager.ResetEvents(this);
         foreach (var s in services.Values.OfType<IDisposable>()) s.Dispose();
         services.Clear();
+        disposed = true;
         if (Current == this) Current = null;
     }
 }

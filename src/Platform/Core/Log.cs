@@ -13,6 +13,9 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>A line written while a runtime was current (its <see cref="GameRuntime.Name"/> tags it).</summary>
+    void Write(LogLevel level, string text, GameRuntime? source) => Write(level, text);
 }
 
 /// <summary>The game's log: message, warning and error lines. Sinks (console, file, test capture) see each line.</summary>
@@ -37,13 +40,19 @@ public static class Log
     {
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
-        foreach (var s in sinks) s.Write(level, text);
+        var source = GameRuntime.Current;
+        foreach (var s in sinks) s.Write(level, text, source);
     }
+
+    /// <summary>The line as sinks print it: prefixed with its runtime's name when it has one.</summary>
+    internal static string Tagged(string text, GameRuntime? source) => source?.Name is { Length: > 0 } name ? $"[{name}] {text}" : text;
 }
 
 /// <summary>Writes log lines to standard output and standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    public void Write(LogLevel level, string text, GameRuntime? source) => Write(level, Log.Tagged(text, source));
+
     public void Write(LogLevel level, string text)
     {
         var line = Format(level, text);
@@ -74,6 +83,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
+    public void Write(LogLevel level, string text, GameRuntime? source) => Write(level, Log.Tagged(text, source));
+
     public void Write(LogLevel level, string text)
     {
         lock (gate) writer.WriteLine(ConsoleLogSink.Format(level, text));
@@ -90,6 +101,15 @@ public sealed class CapturingLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
+
+    /// <summary>When set, only lines of this runtime (or of no runtime) are kept: each host of a test hears its own.</summary>
+    public GameRuntime? Only { get; set; }
+
+    public void Write(LogLevel level, string text, GameRuntime? source)
+    {
+        if (Only is { } only && source is not null && source != only) return;
+        Write(level, text);
+    }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
 

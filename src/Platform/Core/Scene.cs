@@ -20,6 +20,8 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The runtime this scene belongs to.</summary>
+    public GameRuntime? Runtime { get; internal set; }
     /// <summary>True while the scene is being replaced by another: its objects are being destroyed.</summary>
     public bool IsUnloading { get; internal set; }
 
@@ -116,10 +118,20 @@ public static class SceneManager
 
     public static int SceneCountInBuildSettings => R.BuildList.Count;
 
-    /// <summary>Runs after a scene has been loaded and its objects created.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    private static readonly RuntimeLocal<Action<Scene>?> sceneLoaded = new();
 
-    internal static void RaiseSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+    /// <summary>Runs after a scene of the current runtime has been loaded and its objects created (each runtime keeps its own handlers).</summary>
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => sceneLoaded.Value += value;
+        remove => sceneLoaded.Value -= value;
+    }
+
+    internal static void RaiseSceneLoaded(Scene scene)
+    {
+        var handlers = scene.Runtime is { } r ? sceneLoaded.For(r) : sceneLoaded.Value;
+        handlers?.Invoke(scene);
+    }
 
     public static void LoadScene(string name) => R.RequestLoad(name, null);
 
@@ -129,6 +141,6 @@ public static class SceneManager
 
     public static AsyncOperation? LoadSceneAsync(int buildIndex) => R.RequestLoadAsync(null, buildIndex);
 
-    /// <summary>Clears the handlers; hosts call it when a game ends so tests do not see each other's.</summary>
-    internal static void ResetEvents() => SceneLoaded = null;
+    /// <summary>Clears a runtime's handlers when it ends; other runtimes keep theirs.</summary>
+    internal static void ResetEvents(GameRuntime runtime) => sceneLoaded.Set(runtime, null);
 }

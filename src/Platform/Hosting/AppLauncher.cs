@@ -11,6 +11,12 @@ public static class AppLauncher
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Runs the executable with its command line; returns the exit code.</summary>
+    /// <param name="args">The command line.</param>
+    /// <param name="buildList">The scenes of the build, in order.</param>
+    /// <param name="firstScene">The scene a plain start opens.</param>
+    /// <param name="stdout">Where usage and messages go (the console when null).</param>
+    /// <param name="stderr">Where mistakes go (the console's error stream when null).</param>
     /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
         TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null)

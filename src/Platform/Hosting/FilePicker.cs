@@ -100,6 +100,7 @@ public sealed class DesktopFilePicker : IFilePicker
     private Action<string[]?>? waitingForDrop;
     private long requestFrame;
 
+    /// <param name="runtime">The runtime whose main thread hears the answer.</param>
     /// <param name="dialogProgram">The dialog program to run; null finds zenity or kdialog on the PATH, "" uses drops only.</param>
     public DesktopFilePicker(GameRuntime runtime, string? dialogProgram = null)
     {

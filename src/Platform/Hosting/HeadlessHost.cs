@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
         Log.AddSink(logSink);
         Urls = new RecordingUrlOpener();
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, InputBackend = Input, UrlOpener = Urls, Headless = true, Reachability = NetworkReachability.Reachable });
+        logSink.Only = Runtime;
         if (buildList is not null) Runtime.SetBuildList(buildList);
         FrameTime = frameTime;
     }

@@ -52,78 +52,77 @@ internal static class FixedUtf8
     }
 }
 
-/// <summary>A text of at most 29 UTF-8 bytes (a 32-byte slot); a longer text is cut to the whole characters that fit.</summary>
-public readonly struct FixedString32Bytes : IEquatable<FixedString32Bytes>
+/// <summary>
+/// The text of a fixed-size slot, cut to its capacity when made: the one implementation behind both fixed-text types.
+/// Two texts are equal when their characters are (the empty text equals the default).
+/// </summary>
+internal readonly struct FixedText : IEquatable<FixedText>
 {
-    /// <summary>Most bytes of text the slot holds.</summary>
-    public const int Capacity = 29;
-
     private readonly string? text;
 
-    public FixedString32Bytes(string? value)
+    public FixedText(string? value, int capacity)
     {
-        text = FixedUtf8.Fit(value, Capacity, out var n);
+        text = FixedUtf8.Fit(value, capacity, out var n);
         Length = n;
     }
 
-    /// <summary>Bytes of UTF-8 text held.</summary>
     public int Length { get; }
-
-    public bool IsEmpty => Length == 0;
 
     public string Value => text ?? string.Empty;
 
     public byte[] GetBytes() => FixedUtf8.GetBytes(Value);
 
-    public override string ToString() => Value;
+    public bool Equals(FixedText other) => string.Equals(Value, other.Value, StringComparison.Ordinal);
 
-    public bool Equals(FixedString32Bytes other) => string.Equals(Value, other.Value, StringComparison.Ordinal);
-
-    public override bool Equals(object? obj) => obj is FixedString32Bytes f && Equals(f);
+    public override bool Equals(object? obj) => obj is FixedText f && Equals(f);
 
     public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Value);
+}
 
-    public static bool operator ==(FixedString32Bytes a, FixedString32Bytes b) => a.Equals(b);
+/// <summary>A text of at most 29 UTF-8 bytes (a 32-byte slot); a longer text is cut to the whole characters that fit.</summary>
+public readonly record struct FixedString32Bytes
+{
+    /// <summary>Most bytes of text the slot holds.</summary>
+    public const int Capacity = 29;
 
-    public static bool operator !=(FixedString32Bytes a, FixedString32Bytes b) => !a.Equals(b);
+    private readonly FixedText text;
+
+    public FixedString32Bytes(string? value) => text = new FixedText(value, Capacity);
+
+    /// <summary>Bytes of UTF-8 text held.</summary>
+    public int Length => text.Length;
+
+    public bool IsEmpty => Length == 0;
+
+    public string Value => text.Value;
+
+    public byte[] GetBytes() => text.GetBytes();
+
+    public override string ToString() => Value;
 
     public static implicit operator FixedString32Bytes(string? value) => new(value);
 }
 
 /// <summary>A text of at most 509 UTF-8 bytes (a 512-byte slot); a longer text is cut to the whole characters that fit.</summary>
-public readonly struct FixedString512Bytes : IEquatable<FixedString512Bytes>
+public readonly record struct FixedString512Bytes
 {
     /// <summary>Most bytes of text the slot holds.</summary>
     public const int Capacity = 509;
 
-    private readonly string? text;
+    private readonly FixedText text;
 
-    public FixedString512Bytes(string? value)
-    {
-        text = FixedUtf8.Fit(value, Capacity, out var n);
-        Length = n;
-    }
+    public FixedString512Bytes(string? value) => text = new FixedText(value, Capacity);
 
     /// <summary>Bytes of UTF-8 text held.</summary>
-    public int Length { get; }
+    public int Length => text.Length;
 
     public bool IsEmpty => Length == 0;
 
-    public string Value => text ?? string.Empty;
+    public string Value => text.Value;
 
-    public byte[] GetBytes() => FixedUtf8.GetBytes(Value);
+    public byte[] GetBytes() => text.GetBytes();
 
     public override string ToString() => Value;
-
-    public bool Equals(FixedString512Bytes other) => string.Equals(Value, other.Value, StringComparison.Ordinal);
-
-    public override bool Equals(object? obj) => obj is FixedString512Bytes f && Equals(f);
-
-    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Value);
-
-    public static bool operator ==(FixedString512Bytes a, FixedString512Bytes b) => a.Equals(b);
-
-    public static bool operator !=(FixedString512Bytes a, FixedString512Bytes b) => !a.Equals(b);
 
     public static implicit operator FixedString512Bytes(string? value) => new(value);
 }

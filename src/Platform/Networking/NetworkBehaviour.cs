@@ -27,11 +27,12 @@ public abstract class NetworkBehaviour : Behaviour
         }
     }
 
-    public NetworkManager? NetworkManager => NetworkManager.Current;
+    /// <summary>The session of this behaviour's object (or of its runtime before it is spawned).</summary>
+    public NetworkManager? NetworkManager => NetworkObject?.NetworkManager ?? Networking.NetworkObject.ManagerFor(GameObject);
 
     public bool IsOwner => NetworkObject?.IsOwner ?? false;
 
-    public ulong OwnerClientId => NetworkObject?.OwnerClientId ?? NetworkManager.ServerClientId;
+    public ulong OwnerClientId => NetworkObject?.OwnerClientId ?? Networking.NetworkManager.ServerClientId;
 
     public ulong NetworkObjectId => NetworkObject?.NetworkObjectId ?? 0;
 
@@ -111,18 +112,23 @@ public abstract class NetworkBehaviour : Behaviour
     /// once in a local session); unless <paramref name="requireOwnership"/> is false only the object's owner may invoke
     /// it, and anyone else is refused with a logged error.
     /// </summary>
-    protected Action RegisterServerRpc(string name, Action<ServerRpcParams> handler, bool requireOwnership = true)
+    protected Action RegisterServerRpc(string name, Action<ServerRpcParams> handler, bool requireOwnership = true, uint? id = null)
     {
-        var d = Declare(name, requireOwnership, [], (_, p) => handler(p));
+        var d = Declare(name, requireOwnership, id, [], (r, p) => { r.ExpectEnd(); handler(p); });
         return () => Send(d, new NetworkWriter(0));
     }
 
-    protected Action RegisterServerRpc(string name, Action handler, bool requireOwnership = true)
-        => RegisterServerRpc(name, _ => handler(), requireOwnership);
+    protected Action RegisterServerRpc(string name, Action handler, bool requireOwnership = true, uint? id = null)
+        => RegisterServerRpc(name, _ => handler(), requireOwnership, id);
 
-    protected Action<T1> RegisterServerRpc<T1>(string name, Action<T1, ServerRpcParams> handler, bool requireOwnership = true)
+    protected Action<T1> RegisterServerRpc<T1>(string name, Action<T1, ServerRpcParams> handler, bool requireOwnership = true, uint? id = null)
     {
-        var d = Declare(name, requireOwnership, [typeof(T1)], (r, p) => handler(NetworkSerializer.Read<T1>(r), p));
+        var d = Declare(name, requireOwnership, id, [typeof(T1)], (r, p) =>
+        {
+            var a1 = NetworkSerializer.Read<T1>(r);
+            r.ExpectEnd();
+            handler(a1, p);
+        });
         return a1 =>
         {
             var w = new NetworkWriter();
@@ -131,16 +137,17 @@ public abstract class NetworkBehaviour : Behaviour
         };
     }
 
-    protected Action<T1> RegisterServerRpc<T1>(string name, Action<T1> handler, bool requireOwnership = true)
-        => RegisterServerRpc<T1>(name, (a1, _) => handler(a1), requireOwnership);
+    protected Action<T1> RegisterServerRpc<T1>(string name, Action<T1> handler, bool requireOwnership = true, uint? id = null)
+        => RegisterServerRpc<T1>(name, (a1, _) => handler(a1), requireOwnership, id);
 
-    protected Action<T1, T2> RegisterServerRpc<T1, T2>(string name, Action<T1, T2, ServerRpcParams> handler, bool requireOwnership = true)
+    protected Action<T1, T2> RegisterServerRpc<T1, T2>(string name, Action<T1, T2, ServerRpcParams> handler, bool requireOwnership = true, uint? id = null)
     {
-        var d = Declare(name, requireOwnership, [typeof(T1), typeof(T2)],
+        var d = Declare(name, requireOwnership, id, [typeof(T1), typeof(T2)],
             (r, p) =>
             {
                 var a1 = NetworkSerializer.Read<T1>(r);
                 var a2 = NetworkSerializer.Read<T2>(r);
+                r.ExpectEnd();
                 handler(a1, a2, p);
             });
         return (a1, a2) =>
@@ -152,17 +159,18 @@ public abstract class NetworkBehaviour : Behaviour
         };
     }
 
-    protected Action<T1, T2> RegisterServerRpc<T1, T2>(string name, Action<T1, T2> handler, bool requireOwnership = true)
-        => RegisterServerRpc<T1, T2>(name, (a1, a2, _) => handler(a1, a2), requireOwnership);
+    protected Action<T1, T2> RegisterServerRpc<T1, T2>(string name, Action<T1, T2> handler, bool requireOwnership = true, uint? id = null)
+        => RegisterServerRpc<T1, T2>(name, (a1, a2, _) => handler(a1, a2), requireOwnership, id);
 
-    protected Action<T1, T2, T3> RegisterServerRpc<T1, T2, T3>(string name, Action<T1, T2, T3, ServerRpcParams> handler, bool requireOwnership = true)
+    protected Action<T1, T2, T3> RegisterServerRpc<T1, T2, T3>(string name, Action<T1, T2, T3, ServerRpcParams> handler, bool requireOwnership = true, uint? id = null)
     {
-        var d = Declare(name, requireOwnership, [typeof(T1), typeof(T2), typeof(T3)],
+        var d = Declare(name, requireOwnership, id, [typeof(T1), typeof(T2), typeof(T3)],
             (r, p) =>
             {
                 var a1 = NetworkSerializer.Read<T1>(r);
                 var a2 = NetworkSerializer.Read<T2>(r);
                 var a3 = NetworkSerializer.Read<T3>(r);
+                r.ExpectEnd();
                 handler(a1, a2, a3, p);
             });
         return (a1, a2, a3) =>
@@ -175,16 +183,18 @@ public abstract class NetworkBehaviour : Behaviour
         };
     }
 
-    protected Action<T1, T2, T3> RegisterServerRpc<T1, T2, T3>(string name, Action<T1, T2, T3> handler, bool requireOwnership = true)
-        => RegisterServerRpc<T1, T2, T3>(name, (a1, a2, a3, _) => handler(a1, a2, a3), requireOwnership);
+    protected Action<T1, T2, T3> RegisterServerRpc<T1, T2, T3>(string name, Action<T1, T2, T3> handler, bool requireOwnership = true, uint? id = null)
+        => RegisterServerRpc<T1, T2, T3>(name, (a1, a2, a3, _) => handler(a1, a2, a3), requireOwnership, id);
 
-    private ServerRpcDeclaration Declare(string name, bool requireOwnership, Type[] types, Action<NetworkReader, ServerRpcParams> run)
+    private ServerRpcDeclaration Declare(string name, bool requireOwnership, uint? id, Type[] types, Action<NetworkReader, ServerRpcParams> run)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (serverRpcs.Any(s => s.Name == name)) throw new ArgumentException($"{GetType().Name} already declares the server call '{name}'", nameof(name));
+        uint rpcId = id ?? ServerRpcDeclaration.IdOf(name);
+        if (serverRpcs.Any(s => s.Id == rpcId)) throw new ArgumentException($"{GetType().Name} already declares a server call with the id {rpcId}", nameof(id));
         foreach (var t in types)
             if (!NetworkSerializer.IsSupported(t)) throw new NotSupportedException($"the server call '{name}' takes a {t.Name}, which cannot travel over the network");
-        var d = new ServerRpcDeclaration(name, serverRpcs.Count, requireOwnership, types, run);
+        var d = new ServerRpcDeclaration(name, rpcId, serverRpcs.Count, requireOwnership, types, run);
         serverRpcs.Add(d);
         return d;
     }
@@ -209,8 +219,16 @@ public abstract class NetworkBehaviour : Behaviour
             Log.Error($"A chamada ao servidor '{d.Name}' de {Where} só pode ser feita pelo dono (cliente {no.OwnerClientId}); o cliente {nm.LocalClientId} tentou chamá-la.");
             return;
         }
-        // In a local session this device is the server: the call runs here and now.
-        Deliver(d, nm.LocalClientId, new NetworkReader(args.ToArray()));
+        // The call travels as a message to the server; on the host it goes through the same encoder and decoder
+        // in memory and runs here and now.
+        nm.SendServerRpc(no, this, d, args.ToArray());
+    }
+
+    internal ServerRpcDeclaration? FindServerRpc(uint id)
+    {
+        foreach (var d in serverRpcs)
+            if (d.Id == id) return d;
+        return null;
     }
 
     /// <summary>The server's side of a call that arrived: the ownership rule is checked against the sender.</summary>

@@ -45,6 +45,17 @@ public sealed class NetworkWriter
     public void WriteQuaternion(Quaternion q) { WriteSingle(q.X); WriteSingle(q.Y); WriteSingle(q.Z); WriteSingle(q.W); }
 
     public void WriteBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
+    /// <summary>An unsigned integer in 1 to 10 bytes, 7 bits a byte, low bits first.</summary>
+    public void WriteVarUInt(ulong v)
+    {
+        while (v >= 0x80)
+        {
+            WriteByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+        WriteByte((byte)v);
+    }
 }
 
 /// <summary>Reads what a <see cref="NetworkWriter"/> wrote; reading past the end throws <see cref="NetworkFormatException"/>.</summary>
@@ -92,4 +103,32 @@ public sealed class NetworkReader
     public Quaternion ReadQuaternion() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
 
     public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
+
+    /// <summary>Reads what <see cref="NetworkWriter.WriteVarUInt"/> wrote; an over-long or overflowing number is refused.</summary>
+    public ulong ReadVarUInt()
+    {
+        ulong v = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            byte b = ReadByte();
+            if (shift == 63 && b > 1) throw new NetworkFormatException("a number does not fit 64 bits");
+            v |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return v;
+        }
+        throw new NetworkFormatException("a number runs longer than 10 bytes");
+    }
+
+    /// <summary>A variable-length number that must not exceed a limit (a count or a length).</summary>
+    public int ReadVarInt(int max, string what)
+    {
+        ulong v = ReadVarUInt();
+        if (v > (ulong)max) throw new NetworkFormatException($"{what} is {v}, more than {max}");
+        return (int)v;
+    }
+
+    /// <summary>Fails unless every byte was read: trailing bytes mean a message of another shape.</summary>
+    public void ExpectEnd()
+    {
+        if (Remaining != 0) throw new NetworkFormatException($"{Remaining} bytes are left over at the end of the message");
+    }
 }

@@ -1,16 +1,25 @@
 using Empinada.Platform.Core;
+using Empinada.Platform.Networking.Transport;
 
 namespace Empinada.Platform.Networking;
 
 /// <summary>
-/// The device's network session, one per runtime (<see cref="Current"/>). A local session (<see cref="StartHost"/>)
-/// makes this device the server and its client 0: it owns what it spawns, server calls run here at once and
-/// replicated values change here. The tick runs at <see cref="TickRate"/> in real time from the frame loop while a
-/// session is running; replicated changes are sent at each tick (a local session has no peers to send to).
+/// The device's network session, one per runtime (<see cref="For"/>, <see cref="Current"/>). A host is the server
+/// plus its local client 0; a client connects to a host through the transport component (<see cref="UdpTransport"/>)
+/// on the manager's scene object. Every message, also between the server and client 0, goes through the same
+/// encoder and decoder. The tick runs at <see cref="TickRate"/> in real time from the frame loop while a session
+/// runs; replicated changes are sent at each tick. Every notification is raised on the main thread, from the frame
+/// loop or from the call that caused it.
 /// </summary>
-public sealed class NetworkManager : IDisposable
+public sealed partial class NetworkManager : IDisposable
 {
     public const ulong ServerClientId = 0;
+
+    /// <summary>A client's id before the server has given it one.</summary>
+    public const ulong UnassignedClientId = ulong.MaxValue;
+
+    /// <summary>The version of the wire format; a client of another version is refused.</summary>
+    public const ushort ProtocolVersion = 1;
 
     /// <summary>At most this many ticks run in one frame; a longer stall drops the rest.</summary>
     public const int MaxTicksPerFrame = 10;
@@ -19,6 +28,12 @@ public sealed class NetworkManager : IDisposable
     private readonly Dictionary<ulong, NetworkObject> spawned = new();
     private readonly Dictionary<ulong, NetworkObject> playerObjects = new();
     private readonly List<ulong> connectedClients = new();
+    private readonly List<TransportEvent> events = new();
+    private readonly List<NetworkObject> scratchObjects = new();
+    private readonly List<ValueSlot> scratchSlots = new();
+    private readonly RateLimitedLog dropLog;
+    private ITransport? transport;
+    private UdpTransport? transportComponent;
     private ulong nextObjectId = 1;
     private double tickAccumulator;
     private uint tickRate = 30;
@@ -26,23 +41,52 @@ public sealed class NetworkManager : IDisposable
     public NetworkManager(GameRuntime runtime)
     {
         this.runtime = runtime;
+        dropLog = new RateLimitedLog(() => runtime.Clock.UnscaledTime);
         runtime.FrameStarting += OnFrameStarting;
-        SceneManager.SceneLoaded += OnSceneLoaded;
+        runtime.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>The running game's network manager, created on first use; null when no game runs.</summary>
-    public static NetworkManager? Current => GameRuntime.Current?.Service(static r => new NetworkManager(r));
+    /// <summary>The manager of the runtime being stepped, created on first use; null when no game runs.</summary>
+    public static NetworkManager? Current => GameRuntime.Current is { } r ? For(r) : null;
 
-    /// <summary>This device's client id: 0 on the server and before any session.</summary>
+    /// <summary>The manager of a given runtime (each of several runtimes in one process has its own).</summary>
+    public static NetworkManager For(GameRuntime runtime) => runtime.Service(static r => new NetworkManager(r));
+
+    public GameRuntime Runtime => runtime;
+
+    /// <summary>The templates this session can spawn on other peers, by stable name.</summary>
+    public NetworkTemplates Templates { get; } = new();
+
+    /// <summary>The transport component on the manager's scene object, if the scene has one.</summary>
+    public UdpTransport? NetworkTransport => transportComponent is { IsDestroyed: false } t ? t : null;
+
+    /// <summary>The manager's scene object (the one carrying the transport); destroying it ends the session.</summary>
+    public GameObject? GameObject => NetworkTransport?.GameObject;
+
+    /// <summary>The open transport of the running session; null for a session without peers.</summary>
+    public ITransport? ActiveTransport => transport;
+
+    /// <summary>Opens sessions that run through a relay (installed by the rooms layer); unset, relay data is refused.</summary>
+    public RelayTransportFactory? RelayTransportFactory { get; set; }
+
+    /// <summary>The protocol version this peer speaks (tests set another to see a refusal).</summary>
+    public ushort Protocol { get; set; } = ProtocolVersion;
+
+    /// <summary>Why the last client session ended or was refused (the server's reason, a timeout, ...); null if it has not.</summary>
+    public string? DisconnectReason { get; private set; }
+
+    /// <summary>This device's client id: 0 on the server and before any session; <see cref="UnassignedClientId"/> on a client not yet approved.</summary>
     public ulong LocalClientId { get; private set; } = ServerClientId;
 
     public bool IsListening { get; private set; }
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
     public bool IsHost => IsServer && IsClient;
-    public bool IsConnectedClient => IsClient && IsListening;
 
-    /// <summary>Network ticks per second (30 by default); set before the session starts.</summary>
+    /// <summary>A client that has been approved and has received every object (the host's client always is).</summary>
+    public bool IsConnectedClient => IsClient && IsListening && (IsServer || clientSynced);
+
+    /// <summary>Network ticks per second (30 by default); set before the session starts. Clients take the server's.</summary>
     public uint TickRate
     {
         get => tickRate;
@@ -53,9 +97,10 @@ public sealed class NetworkManager : IDisposable
         }
     }
 
-    /// <summary>Ticks run in the current session.</summary>
+    /// <summary>Ticks run in the current session (a client starts from the server's tick when approved).</summary>
     public long LocalTick { get; private set; }
 
+    /// <summary>On the server: every connected client (0 first on a host). On a client: its own id once connected.</summary>
     public IReadOnlyList<ulong> ConnectedClientsIds => connectedClients;
 
     public IReadOnlyDictionary<ulong, NetworkObject> SpawnedObjects => spawned;
@@ -67,23 +112,53 @@ public sealed class NetworkManager : IDisposable
     /// <summary>Argument: the stopped session was a host.</summary>
     public event Action<bool>? OnServerStopped;
     public event Action<bool>? OnClientStopped;
+    /// <summary>On the server: a client joined (after its initial sync). On a client: this client is connected and synced.</summary>
     public event Action<ulong>? OnClientConnectedCallback;
+    /// <summary>On the server: a client left or timed out. On a client: the connection to the server ended.</summary>
     public event Action<ulong>? OnClientDisconnectCallback;
+
+    internal void Bind(UdpTransport component)
+    {
+        if (NetworkTransport is null) transportComponent = component;
+    }
+
+    internal void Unbind(UdpTransport component)
+    {
+        if (transportComponent != component) return;
+        transportComponent = null;
+        // Destroying the manager's object ends its session.
+        if (IsListening) Shutdown();
+    }
 
     // ---- session ----
 
     /// <summary>Starts a session in which this device is the server and client 0; the scene's network objects spawn.</summary>
-    public bool StartHost() => Start(client: true);
+    public bool StartHost() => StartAsServer(client: true);
 
     /// <summary>Starts a session in which this device is only the server.</summary>
-    public bool StartServer() => Start(client: false);
+    public bool StartServer() => StartAsServer(client: false);
 
-    private bool Start(bool client)
+    private bool StartAsServer(bool client)
     {
+        using var _ = runtime.Enter();
         if (IsListening)
         {
             Log.Error("A sessão de rede já está em andamento; encerre-a antes de iniciar outra.");
             return false;
+        }
+        DisconnectReason = null;
+        if (NetworkTransport is { } component)
+        {
+            var opened = component.Open(asServer: true, RelayTransportFactory, out var error);
+            var where = component.ConnectionData;
+            if (opened is null || !opened.Listen(where.ListenAddress, where.Port, out error))
+            {
+                opened?.Dispose();
+                Log.Error($"O servidor não pôde ser iniciado em {where.ListenAddress}:{where.Port}: {error}.");
+                return false;
+            }
+            opened.Approve = request => ConnectionHello.Check(request, Protocol);
+            transport = opened;
         }
         IsListening = true;
         IsServer = true;
@@ -103,34 +178,116 @@ public sealed class NetworkManager : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts connecting to the server named by the transport's connection data. True when the attempt started; the
+    /// connection is confirmed by <see cref="OnClientConnectedCallback"/> once every object has arrived, and a refusal
+    /// or failure ends the session with <see cref="OnClientDisconnectCallback"/> and <see cref="OnClientStopped"/>.
+    /// </summary>
+    public bool StartClient()
+    {
+        using var _ = runtime.Enter();
+        if (IsListening)
+        {
+            Log.Error("A sessão de rede já está em andamento; encerre-a antes de iniciar outra.");
+            return false;
+        }
+        DisconnectReason = null;
+        if (NetworkTransport is not { } component)
+        {
+            Log.Error("O cliente não pôde ser iniciado: a cena não tem o objeto de rede com o transporte (UdpTransport).");
+            return false;
+        }
+        var where = component.ConnectionData;
+        var opened = component.Open(asServer: false, RelayTransportFactory, out var error);
+        if (opened is null || !opened.Connect(where.Address, where.Port, ConnectionHello.Encode(Protocol), out error))
+        {
+            opened?.Dispose();
+            DisconnectReason = error;
+            Log.Error($"Não foi possível conectar a {where}: {error}.");
+            return false;
+        }
+        transport = opened;
+        IsListening = true;
+        IsServer = false;
+        IsClient = true;
+        LocalClientId = UnassignedClientId;
+        clientApproved = false;
+        clientSynced = false;
+        serverConnection = -1;
+        LocalTick = 0;
+        tickAccumulator = 0;
+        Log.Message($"Conectando a {where}...");
+        Raise(OnClientStarted);
+        return true;
+    }
+
     /// <summary>Ends the session: every spawned object is despawned, and those copied from templates are destroyed.</summary>
     public void Shutdown()
     {
+        using var _ = runtime.Enter();
         if (!IsListening) return;
-        bool wasHost = IsHost, wasClient = IsClient;
-        foreach (var no in spawned.Values.ToArray()) Despawn(no, destroy: !no.IsSceneObject);
+        bool wasHost = IsHost, wasClient = IsClient, wasServer = IsServer;
+        CloseTransport();
+        ulong local = LocalClientId;
+        foreach (var no in spawned.Values.ToArray()) Forget(no, destroy: !no.IsSceneObject);
         spawned.Clear();
         playerObjects.Clear();
-        if (wasClient) Raise(OnClientDisconnectCallback, LocalClientId);
+        remoteClients.Clear();
+        byConnection.Clear();
+        bool connected = wasServer || clientSynced;
+        if (wasClient && connected) Raise(OnClientDisconnectCallback, local);
+        ResetState();
+        if (wasClient) Raise(OnClientStopped, wasHost);
+        if (wasServer) Raise(OnServerStopped, wasHost);
+    }
+
+    private void CloseTransport()
+    {
+        var t = transport;
+        transport = null;
+        if (t is null) return;
+        try
+        {
+            t.Shutdown();
+            t.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void ResetState()
+    {
         connectedClients.Clear();
         IsListening = false;
         IsServer = false;
         IsClient = false;
         LocalClientId = ServerClientId;
-        if (wasClient) Raise(OnClientStopped, wasHost);
-        Raise(OnServerStopped, wasHost);
+        clientApproved = false;
+        clientSynced = false;
+        serverConnection = -1;
     }
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (IsServer && ReferenceEquals(GameRuntime.Current, runtime)) SpawnSceneObjects(scene);
+        if (IsServer) SpawnSceneObjects(scene);
+    }
+
+    /// <summary>The network objects built with a scene, in a fixed order (the same on every peer that builds the scene).</summary>
+    private static List<NetworkObject> SceneObjectsOf(Scene scene)
+    {
+        var list = new List<NetworkObject>();
+        foreach (var root in scene.RootObjects.ToArray())
+            foreach (var no in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
+                if (no.IsSceneObject) list.Add(no);
+        return list;
     }
 
     private void SpawnSceneObjects(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray())
-            foreach (var no in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
-                if (!no.IsSpawned && no.IsSceneObject) SpawnCore(no, ServerClientId, player: false);
+        foreach (var no in SceneObjectsOf(scene))
+            if (!no.IsSpawned) SpawnCore(no, ServerClientId, player: false, id: 0);
     }
 
     // ---- spawning ----
@@ -154,6 +311,7 @@ public sealed class NetworkManager : IDisposable
 
     private NetworkObject? CheckedSpawn(NetworkObject? obj, ulong owner, bool player)
     {
+        using var _ = runtime.Enter();
         if (obj is null) return null;
         string name = obj.IsDestroyed ? "?" : obj.GameObject.Name;
         string? problem =
@@ -167,28 +325,41 @@ public sealed class NetworkManager : IDisposable
             Log.Error($"'{name}' não pode ser criado na sessão de rede: {problem}.");
             return null;
         }
-        SpawnCore(obj, owner, player);
+        SpawnCore(obj, owner, player, id: 0);
         return obj;
     }
 
-    private void SpawnCore(NetworkObject obj, ulong owner, bool player)
+    /// <summary>Makes an object part of the session here; on the server (id 0) it gets a new id and goes to every client.</summary>
+    private void SpawnCore(NetworkObject obj, ulong owner, bool player, ulong id)
     {
-        obj.NetworkObjectId = nextObjectId++;
+        obj.NetworkObjectId = id != 0 ? id : nextObjectId++;
         obj.OwnerClientId = owner;
         obj.IsSpawned = true;
         obj.IsPlayerObject = player;
+        obj.Manager = this;
+        CacheLayout(obj);
         spawned[obj.NetworkObjectId] = obj;
         if (player)
         {
             if (playerObjects.TryGetValue(owner, out var old) && old != obj) old.IsPlayerObject = false;
             playerObjects[owner] = obj;
         }
-        foreach (var b in obj.Behaviours)
+        if (IsServer) BroadcastSpawn(obj);
+        foreach (var b in obj.SpawnedBehaviours)
         {
-            b.BindVariables();
             b.SpawnNotified = true;
             Safe(b.InvokeNetworkSpawn);
         }
+    }
+
+    /// <summary>Takes the object's behaviours and variables in their fixed order: what indices on the wire refer to.</summary>
+    private static void CacheLayout(NetworkObject obj)
+    {
+        obj.SpawnedBehaviours = obj.Behaviours;
+        var vars = new List<NetworkVariableBase>();
+        foreach (var b in obj.SpawnedBehaviours) vars.AddRange(b.BindVariables());
+        obj.SpawnedVariables = vars.ToArray();
+        obj.SpawnedTransform = obj.SpawnedBehaviours.OfType<NetworkTransform>().FirstOrDefault();
     }
 
     /// <summary>The client's player object, if it has one.</summary>
@@ -197,60 +368,83 @@ public sealed class NetworkManager : IDisposable
     /// <summary>Removes an object from the session and, by default, destroys it. Server only.</summary>
     public void Despawn(NetworkObject? obj, bool destroy = true)
     {
+        using var _ = runtime.Enter();
         if (obj is null || !obj.IsSpawned) return;
         if (!IsServer)
         {
             Log.Error($"'{obj.GameObject.Name}' não pode ser removido da sessão de rede: só o servidor remove objetos de rede.");
             return;
         }
-        Forget(obj);
-        if (destroy) EngineObject.Destroy(obj.GameObject);
+        ulong id = obj.NetworkObjectId;
+        Forget(obj, destroy);
+        BroadcastDespawn(id, destroy);
     }
 
-    internal void OnSpawnedObjectDestroyed(NetworkObject obj) => Forget(obj);
-
-    private void Forget(NetworkObject obj)
+    internal void OnSpawnedObjectDestroyed(NetworkObject obj)
     {
+        using var _ = runtime.Enter();
+        ulong id = obj.NetworkObjectId;
+        Forget(obj, destroy: false);
+        if (IsServer) BroadcastDespawn(id, destroy: true);
+    }
+
+    private void Forget(NetworkObject obj, bool destroy)
+    {
+        if (!obj.IsSpawned) return;
         spawned.Remove(obj.NetworkObjectId);
         if (obj.IsPlayerObject && playerObjects.TryGetValue(obj.OwnerClientId, out var p) && p == obj) playerObjects.Remove(obj.OwnerClientId);
         obj.IsSpawned = false;
         obj.IsPlayerObject = false;
-        foreach (var b in obj.GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true))
-        {
-            if (!b.SpawnNotified) continue;
-            b.SpawnNotified = false;
-            Safe(b.InvokeNetworkDespawn);
-        }
+        if (!obj.IsDestroyed)
+            foreach (var b in obj.GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true))
+            {
+                if (!b.SpawnNotified) continue;
+                b.SpawnNotified = false;
+                Safe(b.InvokeNetworkDespawn);
+            }
         obj.NetworkObjectId = 0;
+        obj.Manager = null;
+        if (destroy && !obj.IsDestroyed) EngineObject.Destroy(obj.GameObject);
     }
 
     /// <summary>Hands a spawned object to another client. Server only.</summary>
     public void ChangeOwnership(NetworkObject obj, ulong newOwner)
     {
+        using var _ = runtime.Enter();
         if (!IsServer || !obj.IsSpawned)
         {
             Log.Error($"O dono de '{obj.GameObject.Name}' não pode ser trocado: {(IsServer ? "o objeto não foi criado na sessão" : "só o servidor troca donos")}.");
             return;
         }
+        if (obj.OwnerClientId == newOwner) return;
+        SetOwner(obj, newOwner);
+        var bytes = new OwnershipMessage(obj.NetworkObjectId, newOwner).Encode();
+        foreach (var c in Recipients(except: UnassignedClientId)) SendToClient(c, NetworkChannel.Reliable, bytes);
+    }
+
+    private void SetOwner(NetworkObject obj, ulong newOwner)
+    {
         ulong old = obj.OwnerClientId;
-        if (old == newOwner) return;
         obj.OwnerClientId = newOwner;
         if (obj.IsPlayerObject)
         {
             obj.IsPlayerObject = false;
             if (playerObjects.TryGetValue(old, out var p) && p == obj) playerObjects.Remove(old);
         }
-        foreach (var b in obj.Behaviours)
+        obj.SpawnedTransform?.ResetInterpolation();
+        foreach (var b in obj.SpawnedBehaviours)
         {
             if (old == LocalClientId) Safe(b.InvokeLostOwnership);
             if (newOwner == LocalClientId) Safe(b.InvokeGainedOwnership);
         }
     }
 
-    // ---- tick ----
+    // ---- frame loop: poll, then tick ----
 
     private void OnFrameStarting()
     {
+        if (!IsListening) return;
+        PollTransport();
         if (!IsListening) return;
         tickAccumulator += runtime.Clock.UnscaledDeltaTime;
         double period = 1.0 / tickRate;
@@ -265,15 +459,42 @@ public sealed class NetworkManager : IDisposable
         }
     }
 
+    private void PollTransport()
+    {
+        if (transport is not { } t) return;
+        events.Clear();
+        try
+        {
+            t.Poll(events);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        foreach (var e in events)
+        {
+            if (transport != t) break; // the session ended while handling an event
+            try
+            {
+                if (IsServer) ServerHandle(e);
+                else ClientHandle(e);
+            }
+            catch (Exception ex)
+            {
+                // A message that breaks a handler is dropped; the session goes on.
+                Log.Exception(ex);
+            }
+        }
+        events.Clear();
+    }
+
     private void RunTick()
     {
         LocalTick++;
         Raise(Tick);
-        // Changes are sent at the tick; with no peers in a local session they are simply marked as sent.
-        foreach (var no in spawned.Values.ToArray())
-            foreach (var b in no.Behaviours)
-                foreach (var v in b.NetworkVariables)
-                    v.ResetDirty();
+        if (!IsListening) return;
+        SendChanges();
+        transport?.Flush();
     }
 
     // ---- helpers ----
@@ -298,7 +519,9 @@ public sealed class NetworkManager : IDisposable
 
     public void Dispose()
     {
+        if (IsListening) Shutdown();
+        CloseTransport();
         runtime.FrameStarting -= OnFrameStarting;
-        SceneManager.SceneLoaded -= OnSceneLoaded;
+        runtime.SceneLoaded -= OnSceneLoaded;
     }
 }

@@ -5,12 +5,18 @@ namespace Empinada.Platform.Networking;
 /// <summary>
 /// Makes a scene object (and its children) a network object: present on every peer of a session, with one owning
 /// client. Objects built with their scene are spawned, owned by the server, when the session starts or the scene
-/// loads during one; copies made from templates are spawned by the server with <see cref="NetworkManager.Spawn"/>.
+/// loads during one; copies made from templates are spawned by the server with <see cref="NetworkManager.Spawn(NetworkObject, ulong)"/>.
 /// </summary>
 public sealed class NetworkObject : Component
 {
     [NotCopied] private bool fromTemplate;
     [NotCopied] private GameObject? template;
+    /// <summary>The session it is spawned in; null while not spawned.</summary>
+    [NotCopied] internal NetworkManager? Manager;
+    /// <summary>Its behaviours and their replicated variables in a fixed order, taken at spawn (what indices on the wire name).</summary>
+    [NotCopied] internal NetworkBehaviour[] SpawnedBehaviours = [];
+    [NotCopied] internal NetworkVariableBase[] SpawnedVariables = [];
+    [NotCopied] internal NetworkTransform? SpawnedTransform;
 
     /// <summary>Session-wide id, given at spawn; 0 while not spawned.</summary>
     [field: NotCopied] public ulong NetworkObjectId { get; internal set; }
@@ -29,12 +35,15 @@ public sealed class NetworkObject : Component
     /// <summary>The template this object was copied from (what other peers copy to show it); null for scene objects.</summary>
     public GameObject? Template => template;
 
-    public NetworkManager? NetworkManager => NetworkManager.Current;
+    /// <summary>The session this object is spawned in, or else the manager of its runtime.</summary>
+    public NetworkManager? NetworkManager => Manager ?? ManagerFor(GameObject);
+
+    internal static NetworkManager? ManagerFor(GameObject go) => go.Scene?.Runtime is { } r ? NetworkManager.For(r) : NetworkManager.Current;
 
     /// <summary>This device owns the object (before any session the device owns what the server owns).</summary>
-    public bool IsOwner => OwnerClientId == (NetworkManager?.LocalClientId ?? NetworkManager.ServerClientId);
+    public bool IsOwner => OwnerClientId == (NetworkManager?.LocalClientId ?? Networking.NetworkManager.ServerClientId);
 
-    public bool IsOwnedByServer => OwnerClientId == NetworkManager.ServerClientId;
+    public bool IsOwnedByServer => OwnerClientId == Networking.NetworkManager.ServerClientId;
 
     public bool IsLocalPlayer => IsPlayerObject && IsOwner;
 
@@ -42,7 +51,7 @@ public sealed class NetworkObject : Component
     public NetworkBehaviour[] Behaviours =>
         GameObject.GetComponentsInChildren<NetworkBehaviour>(includeInactive: true).Where(b => b.NetworkObject == this).ToArray();
 
-    public void Spawn() => NetworkManager?.Spawn(this, NetworkManager.ServerClientId);
+    public void Spawn() => NetworkManager?.Spawn(this, Networking.NetworkManager.ServerClientId);
 
     public void SpawnWithOwnership(ulong ownerClientId) => NetworkManager?.Spawn(this, ownerClientId);
 
@@ -53,7 +62,7 @@ public sealed class NetworkObject : Component
     /// <summary>Hands the object to another client (server only).</summary>
     public void ChangeOwnership(ulong newOwnerClientId) => NetworkManager?.ChangeOwnership(this, newOwnerClientId);
 
-    public void RemoveOwnership() => ChangeOwnership(NetworkManager.ServerClientId);
+    public void RemoveOwnership() => ChangeOwnership(Networking.NetworkManager.ServerClientId);
 
     protected internal override void OnCloned(Component original, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {
@@ -65,11 +74,11 @@ public sealed class NetworkObject : Component
     // Despawn notifications run before the tree's OnDisable and OnDestroy steps, while it is still whole.
     protected internal override void OnTreeDestroying()
     {
-        if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);
+        if (IsSpawned) Manager?.OnSpawnedObjectDestroyed(this);
     }
 
     protected internal override void OnDetachedFromScene()
     {
-        if (IsSpawned) NetworkManager.Current?.OnSpawnedObjectDestroyed(this);
+        if (IsSpawned) Manager?.OnSpawnedObjectDestroyed(this);
     }
 }

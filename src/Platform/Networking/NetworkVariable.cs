@@ -64,6 +64,19 @@ public abstract class NetworkVariableBase
     /// <summary>Reads a value that arrived from the network and applies it as <see cref="NetworkVariable{T}.ApplyRemote"/> does.</summary>
     public abstract void ReadValue(NetworkReader reader);
 
+    /// <summary>Decodes a value of this variable's type (the network layer checks it before applying anything).</summary>
+    internal abstract object Decode(NetworkReader reader);
+
+    /// <summary>Sets a decoded value after the network layer has checked who sent it; notifies only when asked and only on a change.</summary>
+    internal abstract void Apply(object value, bool notify);
+
+    internal byte[] Encode()
+    {
+        var w = new NetworkWriter(8);
+        WriteValue(w);
+        return w.ToArray();
+    }
+
     /// <summary>Whether the given client may write this variable.</summary>
     public bool CanClientWrite(ulong clientId)
     {
@@ -80,7 +93,7 @@ public abstract class NetworkVariableBase
         {
             if (Behaviour is null) return true;
             if (Behaviour.NetworkObject is null) return false;
-            var nm = NetworkManager.Current;
+            var nm = Behaviour.NetworkManager;
             if (WritePermission == NetworkVariableWritePermission.Server && nm is { IsListening: true }) return nm.IsServer;
             return CanClientWrite(nm?.LocalClientId ?? NetworkManager.ServerClientId);
         }
@@ -96,7 +109,7 @@ public abstract class NetworkVariableBase
     {
         if (CanWriteHere) return true;
         var b = Behaviour!;
-        var nm = NetworkManager.Current;
+        var nm = b.NetworkManager;
         ulong local = nm?.LocalClientId ?? NetworkManager.ServerClientId;
         if (b.NetworkObject is not { } no)
             Log.Error($"A variável replicada {Describe()} não pode ser escrita: o objeto não tem NetworkObject.");
@@ -188,6 +201,16 @@ public sealed class NetworkVariable<T> : NetworkVariableBase, ICopyState
     public override void WriteValue(NetworkWriter writer) => codec.Write(writer, value);
 
     public override void ReadValue(NetworkReader reader) => ApplyRemote(codec.Read(reader));
+
+    internal override object Decode(NetworkReader reader) => codec.Read(reader)!;
+
+    internal override void Apply(object decoded, bool notify)
+    {
+        var v = (T)decoded;
+        if (codec.Same(value, v)) return;
+        if (notify) Change(v);
+        else value = v;
+    }
 
     void ICopyState.CopyStateFrom(object original)
     {

@@ -8,9 +8,10 @@ public sealed class ServerRpcDeclaration
 {
     private readonly Action<NetworkReader, ServerRpcParams> run;
 
-    internal ServerRpcDeclaration(string name, int index, bool requireOwnership, Type[] argumentTypes, Action<NetworkReader, ServerRpcParams> run)
+    internal ServerRpcDeclaration(string name, uint id, int index, bool requireOwnership, Type[] argumentTypes, Action<NetworkReader, ServerRpcParams> run)
     {
         Name = name;
+        Id = id;
         Index = index;
         RequireOwnership = requireOwnership;
         ArgumentTypes = argumentTypes;
@@ -18,6 +19,21 @@ public sealed class ServerRpcDeclaration
     }
 
     public string Name { get; }
+
+    /// <summary>The call's identifier on the wire: given at registration, or a stable hash of its name.</summary>
+    public uint Id { get; }
+
+    /// <summary>FNV-1a of the name's UTF-8 bytes: the same on every peer and every run.</summary>
+    public static uint IdOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(name))
+        {
+            h ^= b;
+            h *= 16777619;
+        }
+        return h;
+    }
 
     /// <summary>Position among its behaviour's server calls, in registration order.</summary>
     public int Index { get; }

@@ -127,6 +127,8 @@ internal sealed class JointSolver
         angularServo = null;
         twistServo = null;
         axisDependentAngular = false;
+        Owner?.Joints.Remove(joint);
+        if (Connected != Owner) Connected?.Joints.Remove(joint);
         Owner = null;
         Connected = null;
     }
@@ -144,6 +146,9 @@ internal sealed class JointSolver
         if (connected is not null && connected.Body is null) return false;
         Owner = owner;
         Connected = connected;
+        // Each body lists the joints built on it, so a change to one body reaches only its own joints.
+        owner.Joints.Add(joint);
+        if (connected != owner) connected?.Joints.Add(joint);
         builtStep = step;
         if (!hasRest || !sameBodies) CaptureRest();
 

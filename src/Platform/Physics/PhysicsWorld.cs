@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Empinada.Platform.Core;
 using Jitter2;
 using Jitter2.Collision;
@@ -93,13 +92,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (rb.World != this) return;
         var body = rb.Body!;
         rb.StoreVelocities(body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
-        foreach (var j in joints)
+        foreach (var j in rb.Joints.ToArray())
         {
-            if (j.Solver is not null && (j.Solver.Owner == rb || j.Solver.Connected == rb))
-            {
-                j.Solver.Destroy();
-                j.Dirty = true;
-            }
+            j.Solver!.Destroy();
+            j.Dirty = true;
         }
         foreach (var c in rb.Colliders)
         {
@@ -311,8 +307,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         rb.AppliedCenterOfMass = com;
         body.Position = (rbPos + Vector3.Transform(com, rt.Rotation)).ToJitter();
         rb.PoseStamp = PoseStamp(rt);
-        foreach (var j in joints)
-            if (j.Solver is not null && (j.Solver.Owner == rb || j.Solver.Connected == rb)) j.Dirty = true;
+        foreach (var j in rb.Joints) j.Dirty = true;
     }
 
     private void RebuildJointPairs()
@@ -434,16 +429,20 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
         if (rb.HasPending)
         {
-            if (!rb.IsKinematic)
-            {
-                float invMass = 1f / rb.Mass;
-                var dv = rb.PendingVelocityChange + rb.PendingImpulse * invMass;
-                var dw = rb.PendingAngularVelocityChange + WorldInverseInertia(body, rb.PendingAngularImpulse);
-                body.Velocity = (body.Velocity.ToNumerics() + rb.FreezeLinear(dv)).ToJitter();
-                body.AngularVelocity = (body.AngularVelocity.ToNumerics() + rb.FreezeAngular(dw)).ToJitter();
-            }
+            if (!rb.IsKinematic) ApplyPendingVelocity(rb);
             rb.ClearPending();
         }
+    }
+
+    /// <summary>Adds a dynamic body's pending velocity changes and impulses to its velocities and clears them.</summary>
+    private static void ApplyPendingVelocity(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var dv = rb.PendingVelocityChange + rb.PendingImpulse / rb.Mass;
+        var dw = rb.PendingAngularVelocityChange + WorldInverseInertia(body, rb.PendingAngularImpulse);
+        body.Velocity = (body.Velocity.ToNumerics() + rb.FreezeLinear(dv)).ToJitter();
+        body.AngularVelocity = (body.AngularVelocity.ToNumerics() + rb.FreezeAngular(dw)).ToJitter();
+        rb.ClearPending();
     }
 
     private static Vector3 WorldInverseInertia(JRigidBody body, Vector3 angularImpulse)
@@ -508,7 +507,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             ShiftContact(ref cd.Contact2, first, worldShift);
             ShiftContact(ref cd.Contact3, first, worldShift);
         }
-        foreach (var j in joints) j.Solver?.OnBodyShifted(rb, delta);
+        foreach (var j in rb.Joints) j.Solver!.OnBodyShifted(rb, delta);
     }
 
     private static void ShiftContact(ref ContactData.Contact c, bool first, JVector shift)
@@ -585,15 +584,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (jointPairsDirty) RebuildJointPairs();
         // Forces from target velocities were added after the bodies were prepared: apply them now.
         foreach (var rb in bodies)
-        {
-            if (!rb.HasPending || rb.IsKinematic) continue;
-            var body = rb.Body!;
-            var dv = rb.PendingVelocityChange + rb.PendingImpulse / rb.Mass;
-            var dw = rb.PendingAngularVelocityChange + WorldInverseInertia(body, rb.PendingAngularImpulse);
-            body.Velocity = (body.Velocity.ToNumerics() + rb.FreezeLinear(dv)).ToJitter();
-            body.AngularVelocity = (body.AngularVelocity.ToNumerics() + rb.FreezeAngular(dw)).ToJitter();
-            rb.ClearPending();
-        }
+            if (rb.HasPending && !rb.IsKinematic) ApplyPendingVelocity(rb);
     }
 
     private void FinishJoints(float dt)

@@ -28,6 +28,7 @@ public sealed class Rigidbody : Component
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal JRigidBody? Body;
     [NotCopied] internal readonly List<Collider> Colliders = new();
+    /// <summary>The joints whose constraints are built on this body, as their own or their connected body.</summary>
     [NotCopied] internal readonly List<ConfigurableJoint> Joints = new();
     [NotCopied] internal bool ShapesDirty = true;
     [NotCopied] internal bool SettingsDirty = true;

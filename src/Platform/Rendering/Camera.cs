@@ -13,11 +13,10 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// A perspective camera looking along its object's +Z with +Y up. Screen points are in pixels from the top left of
 /// the screen; the z of a projected point is its depth in metres in front of the camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : RenderedBehaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private bool registered;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -110,17 +109,5 @@ public sealed class Camera : Behaviour
         var local = Vector3.Normalize(new Vector3(nx * t * aspect, ny * t, 1f));
         var dir = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
         return new Ray(Transform.Position, dir);
-    }
-
-    protected override void OnEnable()
-    {
-        RenderRegistry.Current?.Add(this);
-        registered = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (registered) RenderRegistry.Current?.Remove(this);
-        registered = false;
     }
 }

@@ -18,9 +18,8 @@ public enum LightShadows
 }
 
 /// <summary>A light. A directional light shines along its object's forward (+Z) axis.</summary>
-public sealed class Light : Behaviour
+public sealed class Light : RenderedBehaviour
 {
-    private bool registered;
 
     public LightType Type { get; set; } = LightType.Directional;
 
@@ -36,16 +35,4 @@ public sealed class Light : Behaviour
 
     /// <summary>Direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
-
-    protected override void OnEnable()
-    {
-        RenderRegistry.Current?.Add(this);
-        registered = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (registered) RenderRegistry.Current?.Remove(this);
-        registered = false;
-    }
 }

@@ -1,11 +1,9 @@
-using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : RenderedBehaviour
 {
-    private bool registered;
 
     public Mesh? Mesh { get; set; }
 
@@ -18,16 +16,4 @@ public sealed class MeshRenderer : Behaviour
 
     /// <summary>True when it would be drawn this frame: enabled, on an active object, with a mesh and a material.</summary>
     public bool IsVisible => IsActiveAndEnabled && Mesh is not null && Material is not null;
-
-    protected override void OnEnable()
-    {
-        RenderRegistry.Current?.Add(this);
-        registered = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (registered) RenderRegistry.Current?.Remove(this);
-        registered = false;
-    }
 }

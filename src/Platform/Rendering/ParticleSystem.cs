@@ -10,7 +10,7 @@ namespace Empinada.Platform.Rendering;
 /// over their lifetime. Drawn as camera-facing squares. Simulated in the frame step with game time, in world space.
 /// Its own random numbers leave the game's untouched.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : RenderedBehaviour
 {
     public struct Particle
     {
@@ -24,7 +24,6 @@ public sealed class ParticleSystem : Behaviour
     [NotCopied] private int count;
     [NotCopied] private float emitDebt;
     [NotCopied] private Random random = new(12345);
-    private bool registered;
 
     /// <summary>Particles born per second while playing.</summary>
     public float RateOverTime { get; set; } = 10f;
@@ -117,18 +116,6 @@ public sealed class ParticleSystem : Behaviour
     }
 
     protected override void Update() => Simulate(Time.DeltaTime);
-
-    protected override void OnEnable()
-    {
-        RenderRegistry.Current?.Add(this);
-        registered = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (registered) RenderRegistry.Current?.Remove(this);
-        registered = false;
-    }
 
     private Vector3 RandomInSphere()
     {

@@ -22,14 +22,32 @@ public sealed class RenderRegistry
 
     internal static RenderRegistry? Current => GameRuntime.Current is { } r ? Of(r) : null;
 
-    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
-    internal void Remove(Camera c) => cameras.Remove(c);
-    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
-    internal void Remove(Light l) => lights.Remove(l);
-    internal void Add(MeshRenderer m) { if (!renderers.Contains(m)) renderers.Add(m); }
-    internal void Remove(MeshRenderer m) => renderers.Remove(m);
-    internal void Add(ParticleSystem p) { if (!particleSystems.Contains(p)) particleSystems.Add(p); }
-    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
+    internal void Add(RenderedBehaviour b)
+    {
+        switch (b)
+        {
+            case Camera c: AddOnce(cameras, c); break;
+            case Light l: AddOnce(lights, l); break;
+            case MeshRenderer m: AddOnce(renderers, m); break;
+            case ParticleSystem p: AddOnce(particleSystems, p); break;
+        }
+    }
+
+    internal void Remove(RenderedBehaviour b)
+    {
+        switch (b)
+        {
+            case Camera c: cameras.Remove(c); break;
+            case Light l: lights.Remove(l); break;
+            case MeshRenderer m: renderers.Remove(m); break;
+            case ParticleSystem p: particleSystems.Remove(p); break;
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
 
     /// <summary>The light that lights the scene: the brightest enabled directional light.</summary>
     public Light? MainLight

@@ -1,6 +1,5 @@
 using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
-using Empinada.Platform.Networking;
 using Empinada.Platform.Storage;
 using OrvoScripts;
 

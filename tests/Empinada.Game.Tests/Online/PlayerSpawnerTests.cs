@@ -1,6 +1,5 @@
 using System.Numerics;
 using Empinada.Platform.Core;
-using Empinada.Platform.Networking;
 using Empinada.Platform.Storage;
 using OrvoScripts;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
-using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
 using Empinada.Platform.UI;
 using OrvoScripts;

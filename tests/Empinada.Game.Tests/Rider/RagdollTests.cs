@@ -1,5 +1,4 @@
 using System.Numerics;
-using Empinada.Platform.Animation;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
 using OrvoScripts;

@@ -5,7 +5,6 @@ using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
 using Empinada.Platform.Physics;
-using Empinada.Platform.Rendering;
 using OrvoScripts;
 
 namespace Empinada.Game.Tests.Rider;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
-using Empinada.Platform.Hosting;
 using Empinada.Platform.Input;
 using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;

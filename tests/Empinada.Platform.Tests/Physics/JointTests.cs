@@ -1,8 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.TestSupport;
-using Xunit;
 
 namespace Empinada.Platform.Tests.Physics;
 
@@ -111,6 +109,30 @@ public sealed class JointTests
             Assert.NotSame(a.Transform.Find("wheel")!.GetComponent<Rigidbody>(), b.Transform.Find("wheel")!.GetComponent<Rigidbody>());
         }
         Assert.Null(template.Transform.Find("wheel")!.GetComponent<Rigidbody>()!.World);
+    }
+
+    [Fact]
+    public void Each_body_lists_the_joints_built_on_it_until_the_joint_or_the_body_goes()
+    {
+        using var t = new TestHost(frameTime: Step);
+        Rigidbody frame = null!, wheel = null!;
+        ConfigurableJoint joint = null!;
+        GameObject root = null!;
+        t.Scene(_ => (root, frame, wheel, joint) = Rig(template: false, spring: 0f));
+        t.Step(2);
+        Assert.Equal([joint], frame.Joints);
+        Assert.Equal([joint], wheel.Joints);
+
+        // Moving the wheel's centre of mass shifts only its own joint, which keeps holding the wheel where it was.
+        var before = wheel.Transform.Position;
+        wheel.CenterOfMass = new Vector3(0f, 0.2f, 0f);
+        t.Step(5);
+        Assert.True(Vector3.Distance(before, wheel.Transform.Position) < 0.01f, $"wheel moved to {wheel.Transform.Position}");
+
+        EngineObject.Destroy(joint);
+        t.Step(1);
+        Assert.Empty(frame.Joints);
+        Assert.Empty(wheel.Joints);
     }
 
     private sealed class Load : Behaviour

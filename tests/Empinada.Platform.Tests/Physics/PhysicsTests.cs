@@ -1,8 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.TestSupport;
-using Xunit;
 using Queries = Empinada.Platform.Physics.Physics;
 
 namespace Empinada.Platform.Tests.Physics;

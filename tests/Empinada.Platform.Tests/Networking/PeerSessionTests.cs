@@ -1,0 +1,277 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.Networking;
+
+namespace Empinada.Platform.Tests.Networking;
+
+/// <summary>A host and clients in one process, over real loopback sockets and over the in-memory network.</summary>
+public class PeerSessionTests
+{
+    internal sealed class Rider : NetworkBehaviour
+    {
+        public NetworkVariable<float> lean = new(0f);
+        public NetworkVariable<bool> dislodged = new(false);
+        public NetworkVariable<FixedString32Bytes> playerName = new(default);
+        public NetworkVariable<FixedString512Bytes> message = new(default);
+        public NetworkVariable<int> secret = new(0, NetworkVariableReadPermission.Owner);
+        public NetworkVariable<int> score = new(0, writePermission: NetworkVariableWritePermission.Server);
+        public readonly List<string> Changes = new();
+        public readonly List<string> Calls = new();
+        public readonly Action<int> Honk;
+        public string? AtStart;
+
+        public Rider()
+        {
+            lean.OnValueChanged += (_, v) => Changes.Add($"lean {v}");
+            dislodged.OnValueChanged += (_, v) => Changes.Add($"dislodged {v}");
+            playerName.OnValueChanged += (_, v) => Changes.Add($"name {v}");
+            message.OnValueChanged += (_, v) => Changes.Add($"message {v}");
+            score.OnValueChanged += (_, v) => Changes.Add($"score {v}");
+            Honk = RegisterServerRpc<int>(nameof(Honk), (n, p) => Calls.Add($"honk {n} from {p.SenderClientId}"));
+        }
+
+        // What a behaviour that reads current values at start sees.
+        protected override void Start() => AtStart = $"lean={lean.Value} dislodged={dislodged.Value} name={playerName.Value}";
+    }
+
+    internal static GameObject RiderTemplate()
+    {
+        var t = GameObject.CreateTemplate("Rider");
+        t.AddComponent<NetworkObject>();
+        t.AddComponent<Rider>();
+        t.AddComponent<NetworkTransform>();
+        return t;
+    }
+
+    internal static NetworkPeers Peers(bool udp, int disconnectTimeoutMs = 5000) => new(
+        build: (_, _) => { },
+        udp: udp,
+        setup: (nm, _) => nm.Templates.Register("rider", RiderTemplate()),
+        disconnectTimeoutMs: disconnectTimeoutMs);
+
+    /// <summary>The host spawns a rider owned by a client as its player object.</summary>
+    internal static Rider SpawnFor(NetworkPeers peers, ulong owner, Vector3 at = default)
+    {
+        using var _ = peers.Host.Host.Runtime.Enter();
+        var template = peers.HostManager.Templates.Resolve("rider")!;
+        var copy = EngineObject.Instantiate(template, at, Quaternion.Identity);
+        Assert.NotNull(peers.HostManager.SpawnAsPlayerObject(copy, owner));
+        return copy.GetComponent<Rider>()!;
+    }
+
+    /// <summary>A peer's copy of an object, by id; null while it has not arrived.</summary>
+    internal static Rider? On(TestHost peer, ulong id)
+        => NetworkPeers.Manager(peer).SpawnedObjects.TryGetValue(id, out var no) ? no.GetComponent<Rider>() : null;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_object_reaches_every_peer_and_only_its_owner_writes_it(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var c1 = peers.Join();
+        var c2 = peers.Join();
+        Assert.Equal([0ul, 1ul, 2ul], peers.HostManager.ConnectedClientsIds);
+        Assert.Equal(1ul, NetworkPeers.Manager(c1).LocalClientId);
+
+        var onHost = SpawnFor(peers, owner: 1, at: new Vector3(3, 0, 0));
+        ulong id = onHost.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c1, id)?.AtStart is not null && On(c2, id)?.AtStart is not null));
+        var own = On(c1, id)!;
+        var other = On(c2, id)!;
+        Assert.True(own.IsOwner && own.IsLocalPlayer && own.NetworkObject!.IsPlayerObject);
+        Assert.False(other.IsOwner || onHost.IsOwner);
+        Assert.Same(own.NetworkObject, NetworkPeers.Manager(c1).GetPlayerObject(1));
+        Assert.Equal(new Vector3(3, 0, 0), other.Transform.Position);
+
+        // One write: one notification on every peer, the writer's at once.
+        using (c1.Host.Runtime.Enter()) own.lean.Value = 0.25f;
+        Assert.Equal(["lean 0.25"], own.Changes);
+        Assert.True(peers.StepUntil(() => onHost.lean.Value == 0.25f && other.lean.Value == 0.25f));
+        // A repeated value sends nothing and notifies no one.
+        using (c1.Host.Runtime.Enter()) own.lean.Value = 0.25f;
+        peers.Step(10);
+        Assert.Equal(["lean 0.25"], own.Changes);
+        Assert.Equal(["lean 0.25"], onHost.Changes);
+        Assert.Equal(["lean 0.25"], other.Changes);
+
+        // A value only its owner may read stays with the owner and the server.
+        using (c1.Host.Runtime.Enter()) own.secret.Value = 42;
+        Assert.True(peers.StepUntil(() => onHost.secret.Value == 42));
+        peers.Step(5);
+        Assert.Equal(0, other.secret.Value);
+
+        // The server's own values go out from the server.
+        using (peers.Host.Host.Runtime.Enter()) onHost.score.Value = 7;
+        Assert.True(peers.StepUntil(() => own.score.Value == 7 && other.score.Value == 7));
+        Assert.Equal("score 7", own.Changes[^1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_non_owners_write_and_server_call_are_refused_on_the_host_logged_and_change_nothing(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var c1 = peers.Join();
+        var c2 = peers.Join();
+        var onHost = SpawnFor(peers, owner: 1);
+        ulong id = onHost.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c1, id) is not null && On(c2, id) is not null));
+        var own = On(c1, id)!;
+        var other = On(c2, id)!;
+
+        // On the device itself the write is refused before it leaves.
+        using (c2.Host.Runtime.Enter()) other.lean.Value = 9f;
+        c2.Expect(LogLevel.Error, "A variável replicada 'lean' de Rider em 'Rider' só pode ser escrita pelo dono (cliente 1); o cliente 2 tentou escrevê-la.");
+        Assert.Equal(0f, other.lean.Value);
+
+        // A client that sends it anyway is refused by the host, and no peer changes.
+        var lean = other.NetworkVariables.First(v => v.Name == "lean");
+        var w = new NetworkWriter();
+        w.WriteSingle(9f);
+        var bytes = new VariablesMessage(id, [new ValueSlot(lean.Index, w.ToArray())]).Encode();
+        using (c2.Host.Runtime.Enter()) NetworkPeers.Manager(c2).SendRawToServer(bytes);
+        var args = new NetworkWriter();
+        args.WriteInt32(3);
+        int behaviour = Array.IndexOf(other.NetworkObject!.SpawnedBehaviours, other);
+        var call = new ServerRpcMessage(id, behaviour, ServerRpcDeclaration.IdOf("Honk"), args.ToArray()).Encode();
+        using (c2.Host.Runtime.Enter()) NetworkPeers.Manager(c2).SendRawToServer(call);
+        Assert.True(peers.StepUntil(() => peers.HostManager.RefusedWrites == 2));
+        peers.Step(10);
+        peers.Host.Expect(LogLevel.Error, "A escrita da variável 'lean' de 'Rider' pelo cliente 2 foi recusada: só o dono (cliente 1) a escreve.");
+        peers.Host.Expect(LogLevel.Error, "A chamada ao servidor 'Honk' de Rider em 'Rider' só pode ser feita pelo dono (cliente 1); o cliente 2 tentou chamá-la.");
+        Assert.Equal(0f, onHost.lean.Value);
+        Assert.Equal(0f, own.lean.Value);
+        Assert.Empty(onHost.Calls);
+        Assert.Empty(onHost.Changes.Concat(own.Changes).Concat(other.Changes));
+
+        // The owner's call runs on the host with the sender's id.
+        using (c1.Host.Runtime.Enter()) own.Honk(5);
+        Assert.True(peers.StepUntil(() => onHost.Calls.Count == 1));
+        Assert.Equal("honk 5 from 1", onHost.Calls[0]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_late_joiner_sees_current_values_before_its_first_frame_with_no_change_notification(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var c1 = peers.Join();
+        var onHost = SpawnFor(peers, owner: 1);
+        ulong id = onHost.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c1, id) is not null));
+        var own = On(c1, id)!;
+        using (c1.Host.Runtime.Enter())
+        {
+            own.dislodged.Value = true;
+            own.lean.Value = -0.5f;
+            own.playerName.Value = "Ana";
+            own.message.Value = "oi";
+        }
+        Assert.True(peers.StepUntil(() => onHost.message.Value == "oi"));
+
+        var late = peers.Join();
+        var copy = On(late, id);
+        Assert.NotNull(copy);
+        peers.Step(2);
+        Assert.Equal("lean=-0.5 dislodged=True name=Ana", copy!.AtStart);
+        Assert.Empty(copy.Changes);
+        Assert.Equal("oi", copy.message.Value.ToString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Texts_are_cut_at_a_character_boundary_across_the_wire(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var c1 = peers.Join();
+        var c2 = peers.Join();
+        var onHost = SpawnFor(peers, owner: 1);
+        ulong id = onHost.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c1, id) is not null && On(c2, id) is not null));
+        string name = string.Concat(Enumerable.Repeat("çã", 10));    // 40 bytes of two-byte characters
+        string line = new string('a', 508) + "€" + "bcd";              // the three-byte € does not fit after 508 bytes
+        using (c1.Host.Runtime.Enter())
+        {
+            On(c1, id)!.playerName.Value = name;
+            On(c1, id)!.message.Value = line;
+        }
+        var other = On(c2, id)!;
+        Assert.True(peers.StepUntil(() => other.message.Value.Length > 0));
+        Assert.Equal(name[..14], other.playerName.Value.ToString());   // 28 of the 29 bytes
+        Assert.Equal(28, other.playerName.Value.Length);
+        Assert.Equal(new string('a', 508), other.message.Value.ToString());
+        Assert.Equal(onHost.message.Value, other.message.Value);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_that_leaves_takes_its_objects_with_it_on_every_peer(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var c1 = peers.Join();
+        var c2 = peers.Join();
+        var bike = SpawnFor(peers, owner: 1);
+        var stays = SpawnFor(peers, owner: 2);
+        ulong id = bike.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c2, id) is not null && On(c1, stays.NetworkObjectId) is not null));
+        var disconnected = new List<ulong>();
+        peers.HostManager.OnClientDisconnectCallback += disconnected.Add;
+
+        NetworkPeers.Manager(c1).Shutdown();
+        Assert.True(peers.StepUntil(() => On(c2, id) is null && !bike.Exists(), only: [peers.Host, c2]));
+        Assert.Equal([1ul], disconnected);
+        Assert.Equal([0ul, 2ul], peers.HostManager.ConnectedClientsIds);
+        Assert.NotNull(On(c2, stays.NetworkObjectId));
+        peers.Step(2, only: [peers.Host, c2]);
+        Assert.Null(peers.HostManager.GetPlayerObject(1));
+    }
+
+    [Fact]
+    public void A_client_that_goes_silent_times_out_and_is_despawned()
+    {
+        using var peers = Peers(udp: false);
+        peers.Network!.TimeoutSeconds = 0.3;
+        peers.StartHost();
+        var c1 = peers.Join();
+        var c2 = peers.Join();
+        var bike = SpawnFor(peers, owner: 1);
+        ulong id = bike.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => On(c2, id) is not null));
+        // Client 1 stops stepping: it no longer polls its transport.
+        Assert.True(peers.StepUntil(() => On(c2, id) is null, seconds: 3, only: [peers.Host, c2]));
+        Assert.False(bike.Exists() && bike.IsSpawned);
+        Assert.Contains("Cliente 1 parou de responder e foi desconectado.", peers.Host.Host.Messages);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_client_of_another_protocol_version_is_refused_with_a_clear_reason(bool udp)
+    {
+        using var peers = Peers(udp);
+        peers.StartHost();
+        var stopped = new List<string>();
+        var c1 = peers.Join(waitConnected: false, configure: m =>
+        {
+            m.Protocol = NetworkManager.ProtocolVersion + 1;
+            m.OnClientStopped += h => stopped.Add($"stopped {h}");
+        });
+        var nm = NetworkPeers.Manager(c1);
+        Assert.True(peers.StepUntil(() => !nm.IsListening));
+        Assert.Equal(["stopped False"], stopped);
+        string reason = $"O servidor recusou a conexão: versão do jogo diferente (servidor: protocolo {NetworkManager.ProtocolVersion}, cliente: protocolo {NetworkManager.ProtocolVersion + 1})";
+        Assert.Equal(reason, nm.DisconnectReason);
+        c1.Expect(LogLevel.Error, reason);
+        Assert.Equal([0ul], peers.HostManager.ConnectedClientsIds);
+    }
+}
