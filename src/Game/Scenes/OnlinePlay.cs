@@ -1,7 +1,6 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 using OrvoScripts;
 
@@ -109,7 +108,7 @@ public static class OnlinePlay
 
         var onOff = canvas.GameObject.AddComponent<ChatOnOuOff>();
         onOff.chat = window.GameObject;
-        var toggle = UiFactory.CreateToggle(canvas.Transform, "CHAT", new Vector2(120, 40), PlayerPrefs.GetInt(PrefKeys.ChatEstado, 1) == 1, ChatToggleName);
+        var toggle = UiFactory.CreateToggle(canvas.Transform, "CHAT", new Vector2(120, 40), PrefKeys.ChatEstado.IsOn(), ChatToggleName);
         toggle.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(260, 56), new Vector2(120, 40));
         toggle.ValueChanged += onOff.AlterarEstadoChat;
         return console;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 /// <summary>
@@ -33,17 +32,17 @@ public class DinheiroCarteira : Behaviour
     protected override void Start()
     {
         dinheiro = this;
-        money = PlayerPrefs.GetInt(PrefKeys.WalletMoney, 0);
-        diamantes = PlayerPrefs.GetInt(PrefKeys.Diamonds, 0);
-        ista = PlayerPrefs.GetInt(PrefKeys.Ista, 0);
+        money = PrefKeys.WalletMoney.Get();
+        diamantes = PrefKeys.Diamonds.Get();
+        ista = PrefKeys.Ista.Get();
 
-        string error = PlayerPrefs.GetString(PrefKeys.Error, "");
+        string error = PrefKeys.Error.Get();
         if (error.Length > 0)
         {
             errorBox?.SetActive(true);
             if (errorText is not null) errorText.Text = ErrorBoxText(error);
         }
-        PlayerPrefs.SetString(PrefKeys.Error, "");
+        PrefKeys.Error.Set("");
     }
 
     /// <summary>The text the error box shows for a stored connection error.</summary>
@@ -70,7 +69,7 @@ public class DinheiroCarteira : Behaviour
     public void Dinheiro(int valor)
     {
         money = unchecked(money + valor);
-        PlayerPrefs.SetInt(PrefKeys.WalletMoney, money);
+        PrefKeys.WalletMoney.Set(money);
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -78,7 +77,7 @@ public class DinheiroCarteira : Behaviour
     public void Diamantes(int valor)
     {
         diamantes = unchecked(diamantes + valor);
-        PlayerPrefs.SetInt(PrefKeys.Diamonds, diamantes);
+        PrefKeys.Diamonds.Set(diamantes);
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -8,7 +8,7 @@ public class ChatOnOuOff : Behaviour
 {
     public GameObject? chat;
 
-    protected override void Start() => AtualizarEstadoChat(PlayerPrefs.GetInt(PrefKeys.ChatEstado, 1) == 1);
+    protected override void Start() => AtualizarEstadoChat(PrefKeys.ChatEstado.IsOn());
 
     public void AlterarEstadoChat(bool shown)
     {
@@ -23,7 +23,7 @@ public class ChatOnOuOff : Behaviour
 
     public void SalvarEstadoChat(bool shown)
     {
-        PlayerPrefs.SetInt(PrefKeys.ChatEstado, shown ? 1 : 0);
+        PrefKeys.ChatEstado.Set(shown);
         PlayerPrefs.Save();
     }
 }

@@ -1,5 +1,4 @@
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 /// <summary>Writes the stored nickname into menu labels (empty when none is stored).</summary>
@@ -9,7 +8,7 @@ public class DisplayName : Behaviour
 
     protected override void Start()
     {
-        string shown = PlayerPrefs.HasKey(PrefKeys.PlayerName) ? PlayerPrefs.GetString(PrefKeys.PlayerName, string.Empty) : string.Empty;
+        string shown = PrefKeys.PlayerName.TryGet(out var stored) ? stored : string.Empty;
         foreach (var label in nameText)
             if (label.Exists()) label.Text = shown;
     }

@@ -16,9 +16,7 @@ public class NameSelect : Behaviour
     protected override void Start()
     {
         if (name is null) return;
-        name.Text = PlayerPrefs.HasKey(PrefKeys.PlayerName)
-            ? PlayerPrefs.GetString(PrefKeys.PlayerName, PrefKeys.PlayerNameFieldDefault)
-            : PrefKeys.PlayerNameFieldDefault;
+        name.Text = PrefKeys.PlayerName.Get(PrefKeys.PlayerNameFieldDefault);
     }
 
     public void SaveName()
@@ -28,7 +26,7 @@ public class NameSelect : Behaviour
         // Length in UTF-16 code units, as the field counts them.
         if (t.Length >= MinLength && t.Length <= MaxLength)
         {
-            PlayerPrefs.SetString(PrefKeys.PlayerName, t);
+            PrefKeys.PlayerName.Set(t);
             PlayerPrefs.Save();
             if (warning.Exists()) warning.SetActive(false);
             return;

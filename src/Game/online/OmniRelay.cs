@@ -1,6 +1,5 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Storage;
 
 /// <summary>
 /// Opens the play scene's network session from the "Mode" the menu wrote: 0 hosts a room, 1 joins one, 2 plays
@@ -39,8 +38,8 @@ public partial class OmniRelay : NetworkBehaviour
 
     protected override void Start()
     {
-        mode = PlayerPrefs.GetInt(PrefKeys.Mode, 0);
-        string lobbyId = PlayerPrefs.GetString(PrefKeys.LobbyId, string.Empty);
+        mode = PrefKeys.Mode.Get();
+        string lobbyId = PrefKeys.LobbyId.Get();
         if (DirectPlayRequest.Take() is { } direct)
         {
             StartDirect(direct);
@@ -63,7 +62,7 @@ public partial class OmniRelay : NetworkBehaviour
     private void RoomsUnavailable()
     {
         Log.Warning(RoomsUnavailableText);
-        PlayerPrefs.SetString(PrefKeys.Error, RoomsUnavailableText);
+        PrefKeys.Error.Set(RoomsUnavailableText);
         SceneManager.LoadScene(MenuBuildIndex);
     }
 
@@ -90,7 +89,7 @@ public partial class OmniRelay : NetworkBehaviour
     private void Fail(string text)
     {
         Log.Error(text);
-        PlayerPrefs.SetString(PrefKeys.Error, text);
+        PrefKeys.Error.Set(text);
         SceneManager.LoadScene(MenuBuildIndex);
     }
 

@@ -1,6 +1,5 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
-using Empinada.Platform.Storage;
 
 /// <summary>
 /// Asks the host for this rider's bike. Each connected client has its own spawner object, owned by it
@@ -32,7 +31,7 @@ public class PlayerSpawner : NetworkBehaviour
 
     protected override void Start()
     {
-        idbike = PlayerPrefs.GetInt(PrefKeys.IdBike, 0);
+        idbike = PrefKeys.IdBike.Get();
         if (idbike < 0 || idbike >= prefabs.Length)
         {
             Log.Error($"Índice da moto ({idbike}) inválido! Usando índice 0 como padrão.");

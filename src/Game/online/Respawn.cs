@@ -35,7 +35,7 @@ public class Respawn : Behaviour
         }
         mac.Respawn();
         respawnCount++;
-        PlayerPrefs.SetInt(PrefKeys.RespawnCount, respawnCount);
+        PrefKeys.RespawnCount.Set(respawnCount);
         PlayerPrefs.Save();
         if (respawnCount != RespawnsPerAd) return;
         if (Rewarded.Exists())
@@ -45,7 +45,7 @@ public class Respawn : Behaviour
         }
         Log.Message("Respawn executado 5 vezes.");
         respawnCount = 0;
-        PlayerPrefs.SetInt(PrefKeys.RespawnCount, 0);
+        PrefKeys.RespawnCount.Set(0);
         PlayerPrefs.Save();
     }
 }

@@ -1,5 +1,4 @@
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 
 /// <summary>A display stand with no browsing: shows the model of the bike to ride ("IdBike").</summary>
 public class CarregarMoto : Behaviour
@@ -9,7 +8,7 @@ public class CarregarMoto : Behaviour
 
     protected override void Start()
     {
-        selectedBikeIndex = PlayerPrefs.GetInt(PrefKeys.IdBike, 0);
+        selectedBikeIndex = PrefKeys.IdBike.Get();
         SelectCharacter(selectedBikeIndex);
     }
 

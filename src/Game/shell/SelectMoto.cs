@@ -19,10 +19,6 @@ public class SelectMoto : Behaviour
         public int PanelSelected;
     }
 
-    public const string BikeUnlockedKey = "bikeUnlocked";
-    public const string SelectedKey = "Selected";
-    public const string IdBikeKey = "IdBike";
-    public const string ModeKey = "Mode";
 
     public Bike[] bikes = [];
     public int SelectedIndexBike;
@@ -35,9 +31,9 @@ public class SelectMoto : Behaviour
 
     protected override void Start()
     {
-        SelectedIndexBike = PlayerPrefs.GetInt(SelectedKey, 0);
+        SelectedIndexBike = PrefKeys.Selected.Get();
         for (int j = 0; j < bikes.Length; j++)
-            bikes[j].isUnlocked = PlayerPrefs.GetInt(BikeUnlockedKey + j.ToString(CultureInfo.InvariantCulture), 0) == 1;
+            bikes[j].isUnlocked = PrefKeys.BikeUnlocked(j).IsOn();
         UpdateBikeIdDisplay();
         SetBikeActive(SelectedIndexBike);
         Application.TargetFrameRate = 60;
@@ -87,7 +83,7 @@ public class SelectMoto : Behaviour
     public void SelectMotoAndSave()
     {
         MotoSelect();
-        PlayerPrefs.SetInt(SelectedKey, SelectedIndexBike);
+        PrefKeys.Selected.Set(SelectedIndexBike);
         PlayerPrefs.Save();
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto {0} selecionada e salva!", SelectedIndexBike));
         UpdateBikeIdDisplay();
@@ -95,7 +91,7 @@ public class SelectMoto : Behaviour
 
     public void MotoSelect()
     {
-        PlayerPrefs.SetInt(IdBikeKey, SelectedIndexBike);
+        PrefKeys.IdBike.Set(SelectedIndexBike);
         PlayerPrefs.Save();
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto selecionada: {0}", SelectedIndexBike));
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto selecionada salva: {0}", SelectedIndexBike));
@@ -103,7 +99,7 @@ public class SelectMoto : Behaviour
 
     public void GoToSelectedMoto()
     {
-        SelectedIndexBike = PlayerPrefs.GetInt(SelectedKey, 0);
+        SelectedIndexBike = PrefKeys.Selected.Get();
         SetBikeActive(SelectedIndexBike);
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Indo para a moto {0} selecionada!", SelectedIndexBike));
     }
@@ -112,7 +108,7 @@ public class SelectMoto : Behaviour
     {
         Log.Message("Desbloqueado!");
         if (SelectedIndexBike >= 0 && SelectedIndexBike < bikes.Length) bikes[SelectedIndexBike].isUnlocked = true;
-        PlayerPrefs.SetInt(BikeUnlockedKey + SelectedIndexBike.ToString(CultureInfo.InvariantCulture), 1);
+        PrefKeys.BikeUnlocked(SelectedIndexBike).Set(true);
         PlayerPrefs.Save();
         SetBikeActive(SelectedIndexBike);
         if (!string.IsNullOrEmpty(link)) Application.OpenURL(link);
@@ -120,7 +116,7 @@ public class SelectMoto : Behaviour
 
     public void PlayGame()
     {
-        PlayerPrefs.SetInt(ModeKey, 2);
+        PrefKeys.Mode.Set(2);
         PlayerPrefs.Save();
         SceneManager.LoadScene("CenaPlay");
     }

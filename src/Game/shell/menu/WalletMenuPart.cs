@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Empinada.Platform.Core;
-using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 namespace Empinada.Game.Menu;
@@ -46,6 +45,6 @@ public sealed class WalletBalances : Behaviour
         if (label is null || DinheiroCarteira.dinheiro is not { } w) return;
         var inv = CultureInfo.InvariantCulture;
         label.Text = "Dinheiro: " + w.money.ToString(inv) + "   Diamantes: " + w.diamantes.ToString(inv)
-            + "   Entregas: " + Earnings.Format(PlayerPrefs.GetFloat(PrefKeys.DeliveryMoney, 0f));
+            + "   Entregas: " + Earnings.Format(PrefKeys.DeliveryMoney.Get());
     }
 }
