@@ -137,7 +137,7 @@ internal static class OptionsPanel
         for (int i = 0; i < DisplaySettings.Caps.Length; i++)
         {
             int fps = DisplaySettings.Caps[i];
-            var b = Row(page, fps == 0 ? "SEM LIMITE" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture), i, 348, "Fps" + fps, small: true);
+            var b = Row(page, fps == 0 ? "LIVRE" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture), i, 348, "Fps" + fps, small: true);
             capButtons.Add((b, fps));
         }
         void TintCaps()
@@ -146,7 +146,7 @@ internal static class OptionsPanel
         }
         foreach (var (b, fps) in capButtons) b.Clicked += () => { DisplaySettings.SetFrameRateCap(fps); TintCaps(); SfxPlayer.Click(); };
         var vsync = UiFactory.CreateToggle(page, "VSync", new Vector2(170, 40), DisplaySettings.VSync, "VSync");
-        vsync.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(860, 348), new Vector2(150, 40));
+        vsync.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(810, 348), new Vector2(150, 40));
         vsync.ValueChanged += on => { DisplaySettings.SetVSync(on); SfxPlayer.Click(); };
         var applier = menu.GameObject.AddComponent<OptionsPageState>();
         applier.refresh = TintCaps;
@@ -155,7 +155,7 @@ internal static class OptionsPanel
 
     private static Button Row(Transform page, string text, int column, float y, string name, int width = 1, bool small = false)
     {
-        float w = small ? 130 : 170;
+        float w = small ? 100 : 170;
         var size = new Vector2(w * width + 10 * (width - 1), 44);
         var b = UiFactory.CreateButton(page, text, size, name);
         b.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330 + column * (w + 10) + size.X / 2 - w / 2, y), size);
@@ -180,10 +180,11 @@ internal static class OptionsPanel
     {
         var b = Row(page, text, column * 2, y, name, width: 1);
         var label = b.GetComponentInChildren<Label>()!;
-        label.RectTransform.Stretch(8, 4, 70, 4);
+        label.FontSize = 18f;
+        label.RectTransform.Stretch(6, 4, 58, 4);
         var icon = UiFactory.CreateImage(b.Transform, Vector4.One, "Estado");
         icon.RaycastTarget = false;
-        icon.RectTransform.Anchor(RectTransform.Right, new Vector2(-38, 0), new Vector2(60, 30));
+        icon.RectTransform.Anchor(RectTransform.Right, new Vector2(-30, 0), new Vector2(48, 26));
         var state = b.GameObject.AddComponent<ButtonStateController>();
         state.availableStates = States.Value;
         state.buttonImage = icon.GameObject;

@@ -15,8 +15,13 @@ public class WorldEdgeTests
         PrefKeys.IdBike.Set(bike);
         PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
-        t.Step(30);
-        return (t, Controladordamoto.Owner!);
+        t.Step(2);
+        // The spawner picks a random lane; ride from the first one, clear of the crate in the other lane.
+        var own = Controladordamoto.Owner!;
+        own.Transform.Position = OnlinePlay.SpawnPoints[0];
+        own.Transform.Rotation = Quaternion.Identity;
+        t.Step(28);
+        return (t, own);
     }
 
     private static Vector3 Spawn => Component.FindFirstObjectByType<FallOutRespawn>()!.spawnPoint;
