@@ -86,15 +86,15 @@ public sealed class NetworkPeers : IDisposable
     }
 
     /// <summary>Adds a client and starts it; <paramref name="waitConnected"/> steps until it is connected and synced.</summary>
-    public TestHost Join(bool waitConnected = true, Action<NetworkManager>? configure = null)
+    public TestHost Join(bool waitConnected = true, Action<NetworkManager>? configure = null, ushort? port = null, double seconds = 5)
     {
         var peer = AddPeer(Clients.Count + 1);
         Clients.Add(peer);
         var nm = Manager(peer);
-        nm.NetworkTransport!.SetConnectionData("127.0.0.1", Port);
+        nm.NetworkTransport!.SetConnectionData("127.0.0.1", port ?? Port);
         configure?.Invoke(nm);
         Assert.True(nm.StartClient());
-        if (waitConnected) Assert.True(StepUntil(() => nm.IsConnectedClient), $"{peer.Host.Runtime.Name} did not connect");
+        if (waitConnected) Assert.True(StepUntil(() => nm.IsConnectedClient, seconds), $"{peer.Host.Runtime.Name} did not connect");
         return peer;
     }
 

@@ -10,10 +10,13 @@ namespace Empinada.Game.Scenes;
 /// chosen bike ("IdBike") at a spawn point, the chase camera, the riding controls and gauges, the chat, the respawn
 /// button, and a way back to the menu.
 /// </summary>
-internal static class PlayScene
+public static class PlayScene
 {
     /// <summary>The first spawn point: on the street along +Z, south of the first crossing.</summary>
     public static Vector3 SpawnPoint => OnlinePlay.SpawnPoints[0];
+
+    /// <summary>Where the kicker's top face leaves the road; it rises along +Z to a 12° lip.</summary>
+    public static readonly Vector3 KickerEntry = new(36f, 0f, 8f);
 
     /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
     public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
@@ -29,10 +32,10 @@ internal static class PlayScene
         var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
         fallOut.spawnPoint = SpawnPoint;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
-        var kicker = SceneKit.Block("Rampa", new Vector3(3, 0.55f, 14), new Vector3(4, 0.4f, 6), ramp);
-        kicker.Transform.Rotation = Mathx.Euler(-12, 0, 0);
-        kicker.AddComponent<BoxCollider>();
-        var box = SceneKit.Block("Caixa", new Vector3(-3, 0.5f, 6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
+        // On the next street east, not the spawn street: a new player holding the throttle from a spawn point rides
+        // straight up the street without meeting it.
+        KickerRamp.Build(null, "Rampa", KickerEntry, 4f, ramp);
+        var box = SceneKit.Block("Caixa", new Vector3(33, 0.5f, -6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
         // Escape pauses here (the pause layer), so the play scene has no quit-on-Escape.

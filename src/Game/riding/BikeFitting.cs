@@ -28,7 +28,7 @@ public sealed class BikeFitting
     public float ImpactThreshold { get; init; } = 9f;
 
     /// <summary>Turn rate (degrees per second) that throws the rider off.</summary>
-    public float AngularThreshold { get; init; } = 400f;
+    public float AngularThreshold { get; init; } = 720f;
 
     /// <summary>A part of the bike by its path under the root (<see cref="BikeTemplates.Parts"/>), or null.</summary>
     public Transform? Part(string path) => Bike.Transform.Find(path);

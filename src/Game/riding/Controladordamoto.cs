@@ -137,6 +137,7 @@ public class Controladordamoto : NetworkBehaviour
         {
             if (motoGeometry.rPhysicsWheel.GetComponent<SphereCollider>() is { } rearSphere) Physics.IgnoreCollision(rearSphere, bodyCollider);
             if (motoGeometry.fPhysicsWheel.GetComponent<SphereCollider>() is { } frontSphere) Physics.IgnoreCollision(frontSphere, bodyCollider);
+            if (HasSecondFront && motoGeometry.secondaryFPhysicsWheel!.GetComponent<SphereCollider>() is { } secondSphere) Physics.IgnoreCollision(secondSphere, bodyCollider);
         }
 
         if (IsOwner)
@@ -204,14 +205,16 @@ public class Controladordamoto : NetworkBehaviour
         var forward = t.Forward;
         var right = t.Right;
 
-        // 5. Centre of mass: forward while pulling straight ahead, so the drive does not lift the nose.
+        // 5. Centre of mass: forward while pulling straight ahead, so the drive does not lift the nose. Not while the
+        // wheelie key is held: the shift would follow every easing of the throttle there, and moving the weight back
+        // as the rider eases off to lower the nose would tip the bike over instead.
         if (stuntMode)
         {
             body.CenterOfMass = bodyCollider?.Center ?? Vector3.Zero;
         }
         else
         {
-            float k = raw > 0f && customSteerAxis == 0f ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
+            float k = raw > 0f && customSteerAxis == 0f && !wheelieInput ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
             body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, k);
         }
 

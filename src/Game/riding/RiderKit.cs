@@ -16,7 +16,7 @@ public static class RiderKit
     public static AudioClip EngineClip => EngineSoundFitter.EngineClip;
 
     /// <summary>Runs every bike fitter on a template made by <see cref="BikeTemplates.Build"/>.</summary>
-    public static void Equip(GameObject bike, Vector3 seat, GameObject ragdollTemplate, float impactThreshold = 9f, float angularThreshold = 400f)
+    public static void Equip(GameObject bike, Vector3 seat, GameObject ragdollTemplate, float impactThreshold = 9f, float angularThreshold = 720f)
     {
         var data = BikeTemplates.DataOf(bike)
             ?? throw new ArgumentException($"'{bike.Name}' was not built by BikeTemplates.Build; fit it with BikeFitters.Fit", nameof(bike));

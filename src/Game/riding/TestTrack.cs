@@ -20,8 +20,6 @@ public static class TestTrack
     public const float ReturnX = 80f;
     /// <summary>Kicker: its foot on the straight's centre line, rising along +Z.</summary>
     public const float KickerStartZ = 150f;
-    public const float KickerLength = 6f;
-    public const float KickerAngle = 12f;
     public const float KickerWidth = 6f;
 
     /// <summary>Where a bike starts: the straight's beginning, facing along it.</summary>
@@ -30,9 +28,9 @@ public static class TestTrack
     /// <summary>An open part of the plain with nothing to hit, for turning.</summary>
     public static Vector3 OpenAreaPosition => new(-120f, 0.2f, 0f);
 
-    public static float KickerLipHeight => KickerLength * MathF.Sin(KickerAngle * Mathx.Deg2Rad);
+    public static float KickerLipHeight => KickerRamp.LipHeight;
 
-    public static float KickerLipZ => KickerStartZ + KickerLength * MathF.Cos(KickerAngle * Mathx.Deg2Rad);
+    public static float KickerLipZ => KickerStartZ + KickerRamp.Length;
 
     /// <summary>Builds the track into a scene and returns its root object.</summary>
     public static GameObject Build(Scene scene)
@@ -80,12 +78,8 @@ public static class TestTrack
             }
         }
 
-        // Kicker: a tilted slab whose top face starts at ground level and rises along +Z.
-        float thickness = 1f;
-        var tilt = Mathx.Euler(-KickerAngle, 0f, 0f);
-        var entry = new Vector3(0f, 0f, KickerStartZ);
-        var centreOffset = Vector3.Transform(new Vector3(0f, thickness / 2f, -KickerLength / 2f), tilt);
-        Solid(root.Transform, "Kicker", entry - centreOffset, new Vector3(KickerWidth, thickness, KickerLength), tilt, ramp, collide: true);
+        // Kicker: its top face starts at ground level and rises along +Z to a 12° lip.
+        KickerRamp.Build(root.Transform, "Kicker", new Vector3(0f, 0f, KickerStartZ), KickerWidth, ramp);
 
         return root;
     }

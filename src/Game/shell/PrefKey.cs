@@ -28,71 +28,53 @@ public abstract class PrefKey
     public static implicit operator string(PrefKey key) => key.Name;
 }
 
-/// <summary>An integer key; booleans are stored as 1 and 0.</summary>
-public sealed class IntPref(string name, int defaultValue = 0) : PrefKey(name)
+/// <summary>A key holding values of one type: typed reads with the key's default, and writes.</summary>
+public abstract class PrefKey<T>(string name, T defaultValue) : PrefKey(name) where T : notnull
 {
-    public int Default { get; } = defaultValue;
-    public override Type ValueType => typeof(int);
+    public T Default { get; } = defaultValue ?? throw new ArgumentNullException(nameof(defaultValue));
+    public override Type ValueType => typeof(T);
     public override object DefaultValue => Default;
 
-    public int Get() => PlayerPrefs.GetInt(Name, Default);
+    public T Get() => Read(Default);
+
+    /// <summary>Reads with the behaviour's own fallback instead of the key's default.</summary>
+    public T Get(T fallback) => Read(fallback);
 
     /// <summary>For keys read only if present: false (and the default) when the key is absent.</summary>
-    public bool TryGet(out int value)
+    public bool TryGet(out T value)
     {
         value = Get();
         return Exists();
     }
 
-    /// <summary>Reads with the behaviour's own fallback instead of the key's default.</summary>
-    public int Get(int fallback) => PlayerPrefs.GetInt(Name, fallback);
+    public abstract void Set(T value);
 
+    protected abstract T Read(T fallback);
+}
+
+/// <summary>An integer key; booleans are stored as 1 and 0.</summary>
+public sealed class IntPref(string name, int defaultValue = 0) : PrefKey<int>(name, defaultValue)
+{
     /// <summary>True when the stored value (or the default) is 1.</summary>
     public bool IsOn() => Get() == 1;
 
-    public void Set(int value) => PlayerPrefs.SetInt(Name, value);
-
     public void Set(bool on) => Set(on ? 1 : 0);
+
+    public override void Set(int value) => PlayerPrefs.SetInt(Name, value);
+
+    protected override int Read(int fallback) => PlayerPrefs.GetInt(Name, fallback);
 }
 
-public sealed class FloatPref(string name, float defaultValue = 0f) : PrefKey(name)
+public sealed class FloatPref(string name, float defaultValue = 0f) : PrefKey<float>(name, defaultValue)
 {
-    public float Default { get; } = defaultValue;
-    public override Type ValueType => typeof(float);
-    public override object DefaultValue => Default;
+    public override void Set(float value) => PlayerPrefs.SetFloat(Name, value);
 
-    public float Get() => PlayerPrefs.GetFloat(Name, Default);
-
-    /// <summary>For keys read only if present: false (and the default) when the key is absent.</summary>
-    public bool TryGet(out float value)
-    {
-        value = Get();
-        return Exists();
-    }
-
-    /// <summary>Reads with the behaviour's own fallback instead of the key's default.</summary>
-    public float Get(float fallback) => PlayerPrefs.GetFloat(Name, fallback);
-
-    public void Set(float value) => PlayerPrefs.SetFloat(Name, value);
+    protected override float Read(float fallback) => PlayerPrefs.GetFloat(Name, fallback);
 }
 
-public sealed class StringPref(string name, string defaultValue = "") : PrefKey(name)
+public sealed class StringPref(string name, string defaultValue = "") : PrefKey<string>(name, defaultValue)
 {
-    public string Default { get; } = defaultValue ?? throw new ArgumentNullException(nameof(defaultValue));
-    public override Type ValueType => typeof(string);
-    public override object DefaultValue => Default;
+    public override void Set(string value) => PlayerPrefs.SetString(Name, value);
 
-    public string Get() => PlayerPrefs.GetString(Name, Default);
-
-    /// <summary>For keys read only if present: false (and the default) when the key is absent.</summary>
-    public bool TryGet(out string value)
-    {
-        value = Get();
-        return Exists();
-    }
-
-    /// <summary>Reads with the behaviour's own fallback instead of the key's default.</summary>
-    public string Get(string fallback) => PlayerPrefs.GetString(Name, fallback);
-
-    public void Set(string value) => PlayerPrefs.SetString(Name, value);
+    protected override string Read(string fallback) => PlayerPrefs.GetString(Name, fallback);
 }

@@ -184,7 +184,7 @@ public sealed record ApprovedMessage(ulong ClientId, uint TickRate, long ServerT
 /// scene's network objects and its name.
 /// </summary>
 public sealed record SpawnMessage(ulong ObjectId, ulong OwnerClientId, bool IsPlayerObject, string? TemplateName, string SceneName, int SceneOrdinal,
-    string ObjectName, Vector3 Position, Quaternion Rotation, ValueSlot[] Values) : NetworkMessage
+    string ObjectName, Vector3 Position, Quaternion Rotation, ValueSlot[] Values) : NetworkMessage // ObjectName travels for scene objects only
 {
     public override NetworkMessageType Type => NetworkMessageType.Spawn;
 

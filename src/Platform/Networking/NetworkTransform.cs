@@ -116,7 +116,10 @@ public sealed class NetworkTransform : NetworkBehaviour
         var t = Transform;
         var pos = t.Position;
         var rot = t.Rotation;
-        var vel = body.Exists() ? body.Velocity : Vector3.Zero;
+        // Without a body, the velocity is the motion since the last pose sent.
+        var vel = body.Exists() ? body.Velocity
+            : sentTick != long.MinValue && tick > sentTick ? (pos - sentPosition) * (float)((NetworkManager?.TickRate ?? 30) / (double)(tick - sentTick))
+            : Vector3.Zero;
         bool same = pos == sentPosition && rot == sentRotation && vel == sentVelocity;
         if (same && tick - sentTick < KeepAliveTicks) return null;
         sentPosition = pos;

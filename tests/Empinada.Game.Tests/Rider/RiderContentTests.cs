@@ -1,6 +1,4 @@
 using System.Numerics;
-using Empinada.Platform.Animation;
-using Empinada.Platform.Core;
 using OrvoScripts;
 using static Empinada.Platform.Animation.HumanoidSkeleton;
 
@@ -9,25 +7,11 @@ namespace Empinada.Game.Tests.Rider;
 /// <summary>The rider's content on the platform's mechanisms: its poses on the animator, its body on the bones.</summary>
 public class RiderContentTests
 {
-    private static (Animator Anim, Dictionary<string, Transform> Bones) Rider(TestHost t, Action<Animator> configure)
-    {
-        Animator anim = null!;
-        Dictionary<string, Transform> bones = null!;
-        t.Scene(_ =>
-        {
-            var go = new GameObject("Rider");
-            bones = HumanoidSkeleton.Build(go.Transform);
-            anim = go.AddComponent<Animator>();
-            configure(anim);
-        });
-        return (anim, bones);
-    }
-
     [Fact]
     public void Rider_poses_follow_speed_and_onBike_and_seat_the_rider_with_thighs_forward()
     {
         using var t = new TestHost();
-        var (anim, bones) = Rider(t, RiderPoses.Configure);
+        var (anim, bones) = SkeletonRig.Create(t, RiderPoses.Configure);
         t.Step(60);
         Assert.Equal(RiderPoses.Idle, anim.CurrentStateName);
         // Seated: the knee is in front of the hip, the foot below the knee.
@@ -49,7 +33,7 @@ public class RiderContentTests
     public void The_drawn_body_and_helmet_follow_the_bones_and_hide_with_the_body()
     {
         using var t = new TestHost();
-        var (_, bones) = Rider(t, RiderPoses.Configure);
+        var (_, bones) = SkeletonRig.Create(t, RiderPoses.Configure);
         var root = bones[Hips].Parent!;
         var (body, helmet) = RiderBody.Build(root, bones, RiderLook.Default());
         t.Step(30);

@@ -11,6 +11,8 @@ public class WorldEdgeTests
     private static (TestHost T, Controladordamoto Bike) Play(int bike)
     {
         var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        // The spawn point is drawn at random; this seed starts on the first one, which the ride below is laid out from.
+        Rng.Seed(1);
         t.Host.Load(GameScenes.Menu);
         PrefKeys.IdBike.Set(bike);
         PrefKeys.Mode.Set(2);

@@ -7,25 +7,11 @@ namespace Empinada.Platform.Tests.Animation;
 
 public class AnimatorTests
 {
-    private static (Animator Anim, Dictionary<string, Transform> Bones) Rider(TestHost t, Action<Animator> configure)
-    {
-        Animator anim = null!;
-        Dictionary<string, Transform> bones = null!;
-        t.Scene(_ =>
-        {
-            var go = new GameObject("Rider");
-            bones = HumanoidSkeleton.Build(go.Transform);
-            anim = go.AddComponent<Animator>();
-            configure(anim);
-        });
-        return (anim, bones);
-    }
-
     [Fact]
     public void Parameters_keep_their_values_and_wrong_names_or_types_warn_and_change_nothing()
     {
         using var t = new TestHost();
-        var (anim, _) = Rider(t, a =>
+        var (anim, _) = SkeletonRig.Create(t, a =>
         {
             a.AddParameter("speed", AnimatorParameterType.Float);
             a.AddParameter("gear", AnimatorParameterType.Int);
@@ -55,7 +41,7 @@ public class AnimatorTests
     public void A_trigger_fires_one_transition_and_is_consumed_and_the_cross_fade_blends_by_time()
     {
         using var t = new TestHost(frameTime: 0.1f);
-        var (anim, bones) = Rider(t, a =>
+        var (anim, bones) = SkeletonRig.Create(t, a =>
         {
             a.AddParameter("wave", AnimatorParameterType.Trigger);
             a.AddState("Rest", new StaticPose());

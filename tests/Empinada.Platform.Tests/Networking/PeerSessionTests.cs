@@ -275,3 +275,89 @@ public class PeerSessionTests
         Assert.Equal([0ul], peers.HostManager.ConnectedClientsIds);
     }
 }
+
+/// <summary>The same session through a relay that loses 10 % of the datagrams and holds the rest 150 ms ± 40 ms.</summary>
+public class PoorNetworkTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Through_a_lossy_slow_link_values_converge_and_the_remote_copy_stays_near_the_owner()
+    {
+        using var peers = PeerSessionTests.Peers(udp: true);
+        peers.StartHost();
+        using var proxy = new UdpProxy(peers.Port, loss: 0.10, latencyMs: 150, jitterMs: 40, seed: 7);
+        var c1 = peers.Join(port: proxy.Port, seconds: 15);
+        var onHost = PeerSessionTests.SpawnFor(peers, owner: 1);
+        ulong id = onHost.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => PeerSessionTests.On(c1, id) is not null, seconds: 10));
+        var own = PeerSessionTests.On(c1, id)!;
+
+        // The owner rides a circle of 20 m at 8 m/s and leans every frame.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, worst = 0;
+        int samples = 0, writes = 0;
+        while (watch.Elapsed.TotalSeconds < 6)
+        {
+            Thread.Sleep(10);
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            using (c1.Host.Runtime.Enter())
+            {
+                float a = (float)(now * 8 / 20);
+                own.Transform.Position = new Vector3(20 * MathF.Cos(a), 0, 20 * MathF.Sin(a));
+                own.lean.Value = MathF.Round(MathF.Sin((float)now), 2);
+                writes++;
+            }
+            c1.Host.Step(1, dt);
+            peers.Host.Host.Step(1, dt);
+            if (now > 2)
+            {
+                worst = Math.Max(worst, Vector3.Distance(onHost.Transform.Position, own.Transform.Position));
+                samples++;
+            }
+        }
+        output.WriteLine($"worst distance {worst:F2} m over {samples} frames; proxy forwarded {proxy.Forwarded}, dropped {proxy.Dropped}");
+        Assert.True(samples > 100, $"{samples} samples");
+        Assert.True(proxy.Dropped > 20, $"the link dropped only {proxy.Dropped} datagrams");
+        // 8 m/s × (latency + jitter + the 100 ms playback delay + a lost pose or two) is about 3.5 m.
+        Assert.True(worst < 5.0, $"the host drew the bike {worst:F2} m from where its owner had it");
+
+        using (c1.Host.Runtime.Enter())
+        {
+            own.lean.Value = 0.123f;
+            own.playerName.Value = "Zé";
+            own.message.Value = "chegou?";
+            own.dislodged.Value = true;
+        }
+        Assert.True(peers.StepUntil(() => onHost.message.Value == "chegou?", seconds: 10), "the values never reached the host");
+        peers.StepRealTime(0.5);
+        Assert.Equal(0.123f, onHost.lean.Value);
+        Assert.Equal("Zé", onHost.playerName.Value.ToString());
+        Assert.True(onHost.dislodged.Value);
+        // Every change arrived once, in order: the last notification is the last value.
+        Assert.Equal("message chegou?", onHost.Changes.Last(c => c.StartsWith("message")));
+        Assert.Equal("lean 0.123", onHost.Changes.Last(c => c.StartsWith("lean")));
+        _ = writes;
+    }
+
+    [Fact]
+    public void A_client_whose_packets_stop_arriving_times_out_and_its_bike_is_despawned()
+    {
+        using var peers = PeerSessionTests.Peers(udp: true, disconnectTimeoutMs: 1000);
+        peers.StartHost();
+        using var proxy = new UdpProxy(peers.Port);
+        var c1 = peers.Join(port: proxy.Port);
+        var c2 = peers.Join();
+        var bike = PeerSessionTests.SpawnFor(peers, owner: 1);
+        ulong id = bike.NetworkObjectId;
+        Assert.True(peers.StepUntil(() => PeerSessionTests.On(c2, id) is not null));
+        proxy.Blackhole = true;
+        Assert.True(peers.StepUntil(() => PeerSessionTests.On(c2, id) is null, seconds: 6), "the silent client's bike stayed");
+        Assert.Contains("Cliente 1 parou de responder e foi desconectado.", peers.Host.Host.Messages);
+        // The silent client learns it too, and its session ends with the notifications.
+        var m1 = NetworkPeers.Manager(c1);
+        Assert.True(peers.StepUntil(() => !m1.IsListening, seconds: 6));
+        Assert.Equal("A conexão com o servidor caiu: ele parou de responder.", m1.DisconnectReason);
+        Assert.Null(PeerSessionTests.On(c1, id));
+    }
+}
