@@ -45,7 +45,8 @@ public static class PlayScene
         var cameraButton = RidingView.AddCameraButton(hud);
         new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
         var online = OnlinePlay.Build(hud);
-        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas);
+        DeliveryWorld.Build(hud.Canvas, cityHalfSize: 130f);
+        WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);

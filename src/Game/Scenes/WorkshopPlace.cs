@@ -15,18 +15,21 @@ public static class WorkshopPlace
     public const string EnterButtonName = "EnterOficinaButton";
     public const string BackButtonName = "OficinaBackButton";
 
-    public static OficinaSystem Build(Vector3 place, float headingDegrees, Canvas hud)
+    /// <summary>The workshop at a place on the ground; <paramref name="hideInside"/> are hidden while the player is inside (the chat).</summary>
+    public static OficinaSystem Build(Vector3 place, float headingDegrees, Canvas hud, params GameObject[] hideInside)
     {
         var root = new GameObject("Oficina");
         root.Transform.Position = place;
         root.Transform.Rotation = Mathx.Euler(0, headingDegrees, 0);
         var spot = new GameObject("Lugar da oficina");
         spot.Transform.SetParent(root.Transform, false);
+        spot.Transform.LocalPosition = new Vector3(0, 0.2f, 0); // the bike's body height, like the spawn points
         BuildCanopy(root.Transform);
 
         var system = root.AddComponent<OficinaSystem>();
         system.oficinaPlace = spot;
         system.ControllerCanvas = hud.GameObject;
+        system.objsToDeactivate = hideInside;
 
         var enter = UiFactory.CreateButton(hud.Transform, "OFICINA", new Vector2(220, 70), EnterButtonName);
         enter.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 130), new Vector2(220, 70));

@@ -37,7 +37,7 @@ public sealed class WorkshopFitter : IBikeFitter
             var start = new Vector3(-0.17f, pivot.Y - 0.02f, pivot.Z + 0.35f);
             var low = new Vector3(-0.19f, rear.position.Y + 0.02f, rear.position.Z + 0.05f);
             var high = new Vector3(-0.19f, seat.Y - 0.08f, rear.position.Z + 0.12f);
-            AddCategory(t, "Escapamento", t, new Vector3(-0.2f, pivot.Y, rear.position.Z * 0.5f), 1.6f, 0.5f, metal, dark,
+            AddCategory(t, "Escapamento", t, new Vector3(-0.2f, pivot.Y, rear.position.Z * 0.5f), 2.6f, 0.5f, metal, dark,
             [
                 new PieceSpec("Padrão", b => Tube(b, start, low, 0.035f), b => Tube(b, low, low + new Vector3(0, 0, -0.28f), 0.06f)),
                 new PieceSpec("Esportivo", b => { Tube(b, start, (start + high) / 2 + new Vector3(0, -0.05f, 0), 0.04f); Tube(b, (start + high) / 2 + new Vector3(0, -0.05f, 0), high, 0.04f); },
@@ -51,7 +51,7 @@ public sealed class WorkshopFitter : IBikeFitter
         var lower = t.Find(BikeTemplates.Parts.ForkSlider + "/" + BikeTemplates.Parts.ForkLower) ?? t;
         var axle = front.position - BikeTemplates.FrontCentre(d);
         float r = front.radius + 0.05f, w = front.width + 0.06f;
-        AddCategory(t, "Paralama", lower, front.position + new Vector3(0, 0.1f, 0), 1.5f, 0.6f, tank, frame,
+        AddCategory(t, "Paralama", lower, front.position + new Vector3(0, 0.1f, 0), 2.4f, 0.7f, tank, frame,
         [
             new PieceSpec("Curto", b => ArcStrip(b, axle, r, w, 0.012f, 35, 125), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 45, 115)),
             new PieceSpec("Longo", b => ArcStrip(b, axle, r, w, 0.012f, 10, 170), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 20, 160)),
@@ -62,7 +62,7 @@ public sealed class WorkshopFitter : IBikeFitter
         // Head light on the bar, so it turns with the steering.
         var handles = t.Find(BikeTemplates.Parts.Handles) ?? t;
         var at = new Vector3(0, -0.08f, 0.14f);
-        AddCategory(t, "Farol", handles, d.suspension.forkTop + new Vector3(0, -0.05f, 0.15f), 1.3f, 0.3f, dark, lens,
+        AddCategory(t, "Farol", handles, d.suspension.forkTop + new Vector3(0, -0.05f, 0.15f), 2.2f, 0.4f, dark, lens,
         [
             new PieceSpec("Redondo", b => Tube(b, at, at + new Vector3(0, 0, 0.09f), 0.09f, 18), b => Tube(b, at + new Vector3(0, 0, 0.09f), at + new Vector3(0, 0, 0.1f), 0.075f, 18)),
             new PieceSpec("Quadrado", b => Box(b, at + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.14f, 0.1f)), b => Box(b, at + new Vector3(0, 0, 0.105f), new Vector3(0.17f, 0.11f, 0.012f))),
@@ -73,7 +73,7 @@ public sealed class WorkshopFitter : IBikeFitter
         // Rear carrier over the rear wheel, behind the seat.
         float y = MathF.Max(rear.position.Y + rear.radius + 0.12f, seat.Y - 0.06f);
         var c = new Vector3(0, y, rear.position.Z + 0.02f);
-        AddCategory(t, "Bagageiro", t, c, 1.7f, 0.7f, frame, metal,
+        AddCategory(t, "Bagageiro", t, c, 3.2f, 1.1f, frame, metal,
         [
             new PieceSpec("Grade", b => { Tube(b, c + new Vector3(-0.12f, 0, 0.22f), c + new Vector3(-0.12f, 0, -0.22f), 0.015f); Tube(b, c + new Vector3(0.12f, 0, 0.22f), c + new Vector3(0.12f, 0, -0.22f), 0.015f); },
                 b => { for (int i = -1; i <= 1; i++) Tube(b, c + new Vector3(-0.13f, 0.005f, i * 0.15f), c + new Vector3(0.13f, 0.005f, i * 0.15f), 0.012f); }),
@@ -97,7 +97,7 @@ public sealed class WorkshopFitter : IBikeFitter
         freeLook.bottomHeight = 0.3f;
         freeLook.topHeight = 1.9f;
         freeLook.lookAtHeight = 0f;
-        freeLook.horizontalAxis.Value = 225f;
+        freeLook.horizontalAxis.Value = 120f;
         // The orbit's own camera: drawn over the chase camera while the rig is active (inside the workshop only).
         rig.Tag = Camera.MainCameraTag;
         var camera = rig.AddComponent<Camera>();

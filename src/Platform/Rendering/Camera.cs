@@ -28,6 +28,26 @@ public sealed class Camera : RenderedBehaviour
     /// <summary>Priority: among enabled main cameras the highest depth draws.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// Draw into this picture instead of the screen; such a camera is never <see cref="Main"/> or <see cref="Drawn"/>
+    /// and draws only when asked (<see cref="Render"/>).
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>A drawing into <see cref="TargetTexture"/> asked for and not yet done.</summary>
+    public bool RenderRequested { get; internal set; }
+
+    /// <summary>Asks the renderer to draw this camera's view into its target texture in the next drawn frame.</summary>
+    public void Render()
+    {
+        if (TargetTexture is null)
+        {
+            Log.Warning($"A câmera {Name} não tem textura de destino para desenhar.");
+            return;
+        }
+        RenderRequested = true;
+    }
+
     /// <summary>The enabled camera tagged "MainCamera" with the highest depth (the first of equals); null when none.</summary>
     public static Camera? Main
     {
@@ -37,7 +57,7 @@ public sealed class Camera : RenderedBehaviour
             if (reg is null) return null;
             Camera? best = null;
             foreach (var c in reg.Cameras)
-                if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag) && (best is null || c.Depth > best.Depth)) best = c;
+                if (c.IsActiveAndEnabled && c.TargetTexture is null && c.CompareTag(MainCameraTag) && (best is null || c.Depth > best.Depth)) best = c;
             return best;
         }
     }
@@ -56,7 +76,7 @@ public sealed class Camera : RenderedBehaviour
             Camera? best = null;
             foreach (var c in reg.Cameras)
             {
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled || c.TargetTexture is not null) continue;
                 if (best is null || c.Depth > best.Depth
                     || (c.Depth == best.Depth && c.CompareTag(MainCameraTag) && !best.CompareTag(MainCameraTag))) best = c;
             }
@@ -66,9 +86,9 @@ public sealed class Camera : RenderedBehaviour
 
     public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Current?.Cameras ?? [];
 
-    public int PixelWidth => Screen.Width;
+    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
 
-    public int PixelHeight => Screen.Height;
+    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
 
     public float Aspect => (float)PixelWidth / PixelHeight;
 

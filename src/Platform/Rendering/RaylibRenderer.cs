@@ -126,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         ScreenInfo.Of(runtime).Resize(w, h);
         TextMetrics.Of(runtime).Measure = measure;
+        DrawTargets(runtime);
         frame.Build(runtime, w, h);
         FrameCount++;
         int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;
@@ -154,6 +155,58 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         LastFrame = NullRenderer.Stats(frame);
         if (FrameCount % 120 == 0) Evict();
+    }
+
+    private readonly RenderFrame offscreen = new();
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, RenderTexture2D> targetPictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Draws every camera that asked to draw into its texture, and reads back the pictures asked for.</summary>
+    private void DrawTargets(GameRuntime runtime)
+    {
+        var cameras = RenderRegistry.Of(runtime).Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!cam.RenderRequested || cam.TargetTexture is not { } rt || !cam.IsActiveAndEnabled) continue;
+            cam.RenderRequested = false;
+            if (!targets.TryGetValue(rt, out var target))
+            {
+                target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+                if (target.Id == 0)
+                {
+                    Log.Warning($"A textura de destino {rt.Name} não pôde ser criada.");
+                    continue;
+                }
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                targets[rt] = target;
+                targetPictures[rt.Texture] = target;
+            }
+            offscreen.BuildFor(runtime, cam, rt.Width, rt.Height);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToColor(offscreen.SkyColor with { W = 1f }));
+            Draw3D(offscreen, cam, 0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            rt.MarkRendered();
+            if (rt.ReadbackPending) ReadBack(rt, target);
+        }
+    }
+
+    private static void ReadBack(RenderTexture rt, RenderTexture2D target)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            // OpenGL keeps the picture's rows from the bottom.
+            Raylib.ImageFlipVertical(&img);
+            rt.CompleteReadback(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Draws the shadow casters' depth as the light sees them; false when the depth target cannot be made.</summary>
@@ -224,7 +277,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         shadowFbo = shadowDepth = shadowColor = 0;
     }
 
-    private void Draw3D(Camera cam, int shadowMode)
+    private void Draw3D(Camera cam, int shadowMode) => Draw3D(frame, cam, shadowMode);
+
+    private void Draw3D(RenderFrame frame, Camera cam, int shadowMode)
     {
         var t = cam.Transform;
         var pos = t.Position;
@@ -260,7 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        DrawParticles(view);
+        DrawParticles(frame, view);
         Raylib.EndMode3D();
     }
 
@@ -285,7 +340,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawParticles(Camera3D view)
+    private void DrawParticles(RenderFrame frame, Camera3D view)
     {
         if (frame.Particles.Count == 0) return;
         // Blended squares test depth against the scene but do not write it, so they never hide each other.
@@ -403,7 +458,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (c.Kind == UiCommandKind.Rect)
         {
             var dest = new Rectangle(c.Box.X, c.Box.Y, c.Box.Width, c.Box.Height);
-            if (c.Texture is { } t)
+            if (c.Texture is { } picture && targetPictures.TryGetValue(picture, out var drawn))
+            {
+                // A camera's picture: rows from the bottom, so the source box is flipped.
+                var flipped = new Rectangle(c.Uv.X * picture.Width, c.Uv.Y * picture.Height, c.Uv.Width * picture.Width, -c.Uv.Height * picture.Height);
+                Raylib.DrawTexturePro(drawn.Texture, flipped, dest, Vector2.Zero, 0f, ToColor(c.Color));
+            }
+            else if (c.Texture is { } t)
             {
                 var tex = Upload(t);
                 var src = new Rectangle(c.Uv.X * t.Width, c.Uv.Y * t.Height, c.Uv.Width * t.Width, c.Uv.Height * t.Height);
@@ -503,6 +564,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         textures.Clear();
         Raylib.UnloadTexture(white);
         ReleaseShadowTarget();
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        targets.Clear();
+        targetPictures.Clear();
         if (fontLoaded) Raylib.UnloadFont(font);
         // The default material's texture is raylib's own; only the shader is ours.
         Raylib.UnloadShader(shader);

@@ -60,6 +60,15 @@ public sealed class RenderFrame
 
     public void Build(GameRuntime runtime, int width, int height)
     {
+        runtime.MakeCurrent();
+        Build(runtime, width, height, Camera.Drawn, withUi: true);
+    }
+
+    /// <summary>The 3D view of one camera (a camera drawing into a texture): no shadows and no interface.</summary>
+    public void BuildFor(GameRuntime runtime, Camera camera, int width, int height) => Build(runtime, width, height, camera, withUi: false);
+
+    private void Build(GameRuntime runtime, int width, int height, Camera? camera, bool withUi)
+    {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Meshes.Clear();
@@ -83,13 +92,13 @@ public sealed class RenderFrame
             LightColor = Vector3.Zero;
         }
         runtime.MakeCurrent();
-        Camera = Camera.Drawn;
+        Camera = camera;
         if (Camera is { } cam)
         {
             CollectMeshes(reg, cam);
             CollectParticles(reg, cam);
             var quality = QualitySettings.For(runtime);
-            if (reg.MainLight is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
+            if (withUi && reg.MainLight is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
             {
                 Shadows = sun.Shadows;
                 ShadowResolution = quality.ShadowResolution;
@@ -98,7 +107,7 @@ public sealed class RenderFrame
                 CollectCasters(reg);
             }
         }
-        CollectUi(runtime);
+        if (withUi) CollectUi(runtime);
     }
 
     private void CollectMeshes(RenderRegistry reg, Camera cam)
@@ -139,7 +148,7 @@ public sealed class RenderFrame
         float pixelsPerMetreAtOne = Height / (2f * MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f));
         foreach (var (depth, w, p) in list)
         {
-            float px = w.Height * pixelsPerMetreAtOne / depth;
+            float px = w.DrawnHeight * pixelsPerMetreAtOne / depth;
             if (px < 4f) continue;
             float width = TextMetrics.Of(runtime).Measure(w.Text, px);
             var box = new Rect(p.X - width / 2f - px * 0.3f, p.Y - px * 0.6f, width + px * 0.6f, px * 1.2f);

@@ -24,6 +24,11 @@ public sealed class WorldText : Behaviour, ITextWidget
     /// <summary>Height of a line of text in metres.</summary>
     public float Height { get; set; } = 0.4f;
 
+    /// <summary>When set, the drawn height is <see cref="Height"/> times the object's scale (a label scaled with its distance keeps its size on screen).</summary>
+    public bool ScaleWithObject { get; set; }
+
+    internal float DrawnHeight => ScaleWithObject ? Height * Transform.LossyScale.Y : Height;
+
     public Vector4 Color { get; set; } = Vector4.One;
 
     /// <summary>A dark box behind the text so it reads on any background; alpha 0 for none.</summary>

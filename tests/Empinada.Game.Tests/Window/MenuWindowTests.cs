@@ -73,3 +73,130 @@ public sealed class DesktopFrame(Empinada.Platform.Hosting.DesktopHost host)
         for (int i = 0; i < n; i++) host.Frame(1f / 60f);
     }
 }
+
+[Collection(GameWindowCollection.Name)]
+public class WorkshopWindowTests(GameWindowFixture window)
+{
+    [Fact]
+    public void The_workshop_draws_the_bike_from_its_orbit_camera_with_the_piece_list_and_the_colour_picker()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        var frame = new DesktopFrame(host);
+        host.Load(GameScenes.Menu);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.IdBike, 0);
+        host.Load(GameScenes.Play);
+        for (int i = 0; i < 30 && !OrvoScripts.Controladordamoto.Owner.Exists(); i++) frame.Frames(1);
+        var bike = OrvoScripts.Controladordamoto.Owner!;
+        frame.Frames(30);
+        var place = OficinaSystem.Instance!.oficinaPlace!.Transform.Position;
+        bike.Transform.SetPositionAndRotation(place + new Vector3(1f, 0.3f, 0), Quaternion.Identity);
+        frame.Frames(20);
+        var enter = Component.FindObjectsByType<Button>().Single(b => b.Name == WorkshopPlace.EnterButtonName);
+        window.Input.Click(enter.GetComponent<RectTransform>()!.ScreenRect.Center);
+        frame.Frames(3);
+        var category = ControleOficina.Owner!.categories.Single(c => c.categoryName == "Bagageiro");
+        Component.FindObjectsByType<CategoryHolder>().Single(h => h.Category == category).GetComponent<Button>()!.Click();
+        frame.Frames(2);
+        var pieceButton = Component.FindObjectsByType<PieceHolder>().Single(h => h.index == 1);
+        window.Input.Click(pieceButton.GetComponent<RectTransform>()!.ScreenRect.Center);
+        frame.Frames(3);
+        var picker = Component.FindFirstObjectByType<ColorPicker>()!;
+        picker.Color = new Vector4(0.1f, 0.75f, 0.95f, 1f);
+        frame.Frames(40);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("workshop"));
+
+        Assert.Equal(ControleOficina.FreeLookName, Camera.Main!.Name);
+        // The picker's square shows its hue's gradient: bright saturated top right, black bottom.
+        var sq = picker.Square!.RectTransform.ScreenRect;
+        var topRight = shot.GetPixel((int)(sq.X + sq.Width - 4), (int)(sq.Y + 4));
+        var bottom = shot.GetPixel((int)(sq.X + sq.Width / 2), (int)(sq.Y + sq.Height - 3));
+        Assert.True(topRight.Z > 0.8f && topRight.X < 0.3f, $"top right of the square is {topRight}");
+        Assert.True(bottom.X + bottom.Y + bottom.Z < 0.15f, $"bottom of the square is {bottom}");
+        // The top box (piece 1) in its new colour is drawn where the camera sees it.
+        var boxMesh = category.pieces[1].GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+        var box = category.pieces[1].Transform.TransformPoint((boxMesh.Min + boxMesh.Max) / 2);
+        var at = Camera.Main.WorldToScreenPoint(box);
+        int hits = 0;
+        for (int dy = -12; dy <= 12; dy += 3)
+        for (int dx = -12; dx <= 12; dx += 3)
+        {
+            var c = shot.GetPixel((int)at.X + dx, (int)at.Y + dy);
+            if (c.Z > c.X + 0.25f && c.Y > c.X + 0.15f) hits++;
+        }
+        Assert.True(hits > 10, $"the repainted top box is not on screen at {at} ({hits} hits)");
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+}
+
+[Collection(GameWindowCollection.Name)]
+public class DeliveryWindowTests(GameWindowFixture window)
+{
+    [Fact]
+    public void The_play_scene_shows_the_minimap_over_the_city_picture_and_the_pickup_distance_label()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        var frame = new DesktopFrame(host);
+        host.Load(GameScenes.Menu);
+        Empinada.Platform.Storage.PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+        host.Load(GameScenes.Play);
+        for (int i = 0; i < 30 && !OrvoScripts.Controladordamoto.Owner.Exists(); i++) frame.Frames(1);
+        var system = Component.FindFirstObjectByType<DeliverySystem>()!;
+        frame.Frames(5);
+        // Look toward the pickup so its label is in view: put the bike 40 m before it, facing it.
+        var pickup = system.getPackage!.Transform.Position;
+        var bike = OrvoScripts.Controladordamoto.Owner!;
+        var from = pickup + new Vector3(0, 0, -40f) with { Y = 0.3f };
+        bike.Transform.SetPositionAndRotation(from, Quaternion.Identity);
+        frame.Frames(90);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("play-minimap"));
+
+        var picture = Component.FindFirstObjectByType<MinimapPicture>()!;
+        Assert.Equal(1, picture.picture!.RenderCount);
+        Assert.Equal(1, picture.picture.ReadbackCount);
+        // The read-back picture is the city: streets (dark) and buildings (light) both present.
+        int dark = 0, light = 0;
+        for (int y = 0; y < 512; y += 8)
+        for (int x = 0; x < 512; x += 8)
+        {
+            var c = picture.picture.Texture.GetPixel(x, y);
+            float l = (c.X + c.Y + c.Z) / 3f;
+            if (l < 0.25f) dark++;
+            else if (l > 0.5f) light++;
+        }
+        Assert.True(dark > 200 && light > 200, $"the map picture has {dark} dark and {light} light samples");
+
+        // On screen: the map's box shows that picture, and the player's icon sits where the formula puts it.
+        var map = Component.FindObjectsByType<Image>().Single(i => i.Name == "Mapa").RectTransform.ScreenRect;
+        int varied = 0;
+        var colours = new HashSet<int>();
+        for (int y = (int)map.Y + 2; y < map.YMax - 2; y += 6)
+        for (int x = (int)map.X + 2; x < map.XMax - 2; x += 6)
+        {
+            var c = shot.GetPixel(x, y);
+            colours.Add(((int)(c.X * 15) << 8) | ((int)(c.Y * 15) << 4) | (int)(c.Z * 15));
+            varied++;
+        }
+        Assert.True(colours.Count > 8, $"the minimap shows only {colours.Count} colours");
+        var icon = Component.FindObjectsByType<Image>().Single(i => i.Name == "Jogador").RectTransform.ScreenRect;
+        var ic = shot.GetPixel((int)icon.Center.X, (int)icon.Center.Y);
+        Assert.True(ic.Z > 0.8f && ic.X < 0.4f, $"the player's icon is not drawn: {ic}");
+
+        // The label over the pickup, in white, about the distance away.
+        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.Transform.Position);
+        int white = 0;
+        for (int dy = -14; dy <= 14; dy += 2)
+        for (int dx = -40; dx <= 40; dx += 2)
+        {
+            var c = shot.GetPixel((int)labelAt.X + dx, (int)labelAt.Y + dy);
+            if (c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) white++;
+        }
+        Assert.True(white > 8, $"no label text at {labelAt} ({white} white pixels)");
+        Assert.InRange(system.getPackage.distance, 35f, 45f);
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+}
