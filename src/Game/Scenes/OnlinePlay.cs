@@ -34,7 +34,7 @@ public static class OnlinePlay
     public static Parts Build(RiderHudParts hud)
     {
         var multiplayer = new GameObject("NetworkManager") { Tag = OmniRelay.MultiplayerTag };
-        _ = multiplayer;
+        multiplayer.AddComponent<UdpTransport>();
 
         foreach (var (p, i) in SpawnPoints.Select((p, i) => (p, i)))
         {
@@ -42,13 +42,9 @@ public static class OnlinePlay
             point.Transform.Position = p;
         }
 
-        var ragdoll = RagdollBuilder.CreateTemplate();
-        var bikes = Enumerable.Range(0, BikeCatalog.Count).Select(i => BikeFitters.CreateFittedTemplate(i, ragdoll)).ToArray();
-        var spawnerTemplate = GameObject.CreateTemplate("PlayerSpawner");
-        spawnerTemplate.AddComponent<NetworkObject>();
-        spawnerTemplate.AddComponent<PlayerSpawner>().prefabs = bikes;
+        var templates = OnlineTemplates.Get();
         var spawners = new GameObject("ClientSpawners").AddComponent<ClientSpawners>();
-        spawners.spawnerPrefab = spawnerTemplate;
+        spawners.spawnerPrefab = templates.Spawner;
 
         new GameObject("ShowNames").AddComponent<ShowNames>();
 

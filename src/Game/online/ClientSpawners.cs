@@ -18,7 +18,7 @@ public class ClientSpawners : Behaviour
     // Awake runs before any Start, so the session that the play scene opens in its Start is seen from its beginning.
     protected override void Awake()
     {
-        manager = NetworkManager.Current;
+        manager = GameObject.Scene?.Runtime is { } runtime ? NetworkManager.For(runtime) : null;
         if (manager is null) return;
         manager.OnServerStarted += GiveToAll;
         manager.OnClientConnectedCallback += Give;

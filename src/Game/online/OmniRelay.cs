@@ -70,19 +70,18 @@ public partial class OmniRelay : NetworkBehaviour
     public void CreateServerLocal()
     {
         var multiplayer = GameObject.FindWithTag(MultiplayerTag);
-        if (multiplayer is null)
+        if (multiplayer is null || !SetConnectionData(multiplayer, LocalAddress, LocalPort, listenAddress: null))
         {
-            Fail($"A sessão local não pôde começar: a cena não tem o objeto com a tag '{MultiplayerTag}'.");
+            Fail($"A sessão local não pôde começar: a cena não tem o objeto de rede com a tag '{MultiplayerTag}' e o seu transporte.");
             return;
         }
-        SetConnectionData(multiplayer, LocalAddress, LocalPort, listenAddress: null);
-        manager = NetworkManager.Current;
+        manager = NetworkManager;
         if (manager is null || !manager.StartHost())
         {
             Fail($"Não foi possível abrir o jogo local em {LocalAddress}:{LocalPort}. Talvez outro jogo aberto neste computador já use essa porta.");
             return;
         }
-        Subscribe(serverStopped: _ => SceneManager.LoadScene(MenuBuildIndex), clientStopped: _ => SceneManager.LoadScene(MenuBuildIndex));
+        Subscribe(serverStopped: _ => ToMenu(), clientStopped: _ => ToMenu());
     }
 
     /// <summary>Logs a failure to open a session, stores it for the menu and goes back there.</summary>

@@ -60,11 +60,6 @@ public class PlayerSpawner : NetworkBehaviour
             Log.Warning($"{SpawnRpcName} recusada: o cliente {rpc.SenderClientId} pediu uma moto para o jogador {playerId}.");
             return;
         }
-        if (NetworkManager?.GetPlayerObject(playerId) is { } existing && existing.Exists())
-        {
-            Log.Warning($"{SpawnRpcName} recusada: o jogador {playerId} já tem uma moto.");
-            return;
-        }
         // The host checks the index against its own spawn points (collected by its own spawner copies).
         if (spawners.Length == 0 || !spawners[0].Exists()) spawners = GameObject.FindGameObjectsWithTag(SpawnerTag);
         if (spawnerIndex < 0 || spawnerIndex >= spawners.Length)
@@ -75,6 +70,11 @@ public class PlayerSpawner : NetworkBehaviour
         if (motoID < 0 || motoID >= prefabs.Length)
         {
             Log.Error($"Índice da moto ({motoID}) inválido! Abortando Spawn.");
+            return;
+        }
+        if (NetworkManager?.GetPlayerObject(playerId) is { } existing && existing.Exists())
+        {
+            Log.Warning($"{SpawnRpcName} recusada: o jogador {playerId} já tem uma moto.");
             return;
         }
         var point = spawners[spawnerIndex].Transform;

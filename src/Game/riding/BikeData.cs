@@ -23,6 +23,18 @@ public sealed class BikeData
     public required WheelsData wheels { get; init; }
     public required SuspensionData suspension { get; init; }
     public required LooksData looks { get; init; }
+    public SoundData sound { get; init; } = new();
+}
+
+public sealed class SoundData
+{
+    /// <summary>
+    /// Pitch offset of the engine by gear progress (position within the gear + 0.1 × gear): rising within a gear, so
+    /// the revs climb through each gear and fall back at each change. Absent: the pitch follows only speed.
+    /// </summary>
+    public AnimationCurve engineRPM { get; init; } = new();
+    /// <summary>Fraction per second by which the engine's pitch and volume approach their targets.</summary>
+    public float EngineFlow { get; init; } = 1f;
 }
 
 public sealed class BodyData

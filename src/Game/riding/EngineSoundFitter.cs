@@ -18,6 +18,8 @@ public sealed class EngineSoundFitter : IBikeFitter
         sound.Loop = true;
         sound.Clip = EngineClip;
         sound.SpatialBlend = 1f;
-        bike.Bike.AddComponent<MotoSound>();
+        var engine = bike.Bike.AddComponent<MotoSound>();
+        engine.engineRPM = new(bike.Data.sound.engineRPM.Keys);
+        engine.EngineFlow = bike.Data.sound.EngineFlow;
     }
 }

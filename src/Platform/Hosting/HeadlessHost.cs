@@ -21,6 +21,8 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, InputBackend = Input, UrlOpener = Urls, Headless = true, Reachability = NetworkReachability.Reachable });
         logSink.Only = Runtime;
         if (buildList is not null) Runtime.SetBuildList(buildList);
+        // A session opened by a scene runs in memory unless its transport is told otherwise: no real ports in tests.
+        Networking.NetworkManager.For(Runtime).DefaultInMemoryNetwork = new Networking.Transport.InMemoryNetwork();
         FrameTime = frameTime;
     }
 

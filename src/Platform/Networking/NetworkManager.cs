@@ -75,6 +75,12 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>Why the last client session ended or was refused (the server's reason, a timeout, ...); null if it has not.</summary>
     public string? DisconnectReason { get; private set; }
 
+    /// <summary>
+    /// The network a transport runs over when it was not given one (<see cref="UdpTransport.InMemoryNetwork"/>). The
+    /// headless test host gives each runtime its own, so scenes that open sessions never take real ports in tests.
+    /// </summary>
+    public Transport.InMemoryNetwork? DefaultInMemoryNetwork { get; set; }
+
     /// <summary>This device's client id: 0 on the server and before any session; <see cref="UnassignedClientId"/> on a client not yet approved.</summary>
     public ulong LocalClientId { get; private set; } = ServerClientId;
 

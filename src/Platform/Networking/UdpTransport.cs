@@ -45,8 +45,22 @@ public sealed class UdpTransport : Component
     /// <summary>Set by a relay-hosted or relay-joined room; null for direct connections.</summary>
     public RelayServerData? RelayServerData { get; private set; }
 
-    /// <summary>Runs the session over this in-process network instead of UDP (tests, benchmarks).</summary>
-    public InMemoryNetwork? InMemoryNetwork { get; set; }
+    private InMemoryNetwork? inMemoryNetwork;
+    private bool inMemoryChosen;
+
+    /// <summary>
+    /// Runs the session over this in-process network instead of UDP (tests, benchmarks); set to null for UDP.
+    /// Until set, the manager's <see cref="Networking.NetworkManager.DefaultInMemoryNetwork"/> is used, if any.
+    /// </summary>
+    public InMemoryNetwork? InMemoryNetwork
+    {
+        get => inMemoryChosen ? inMemoryNetwork : NetworkManager?.DefaultInMemoryNetwork;
+        set
+        {
+            inMemoryNetwork = value;
+            inMemoryChosen = true;
+        }
+    }
 
     /// <summary>Milliseconds without a packet before a peer counts as gone.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;

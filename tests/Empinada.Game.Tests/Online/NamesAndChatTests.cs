@@ -62,6 +62,46 @@ public class NamesAndChatTests
         Assert.Equal(!stored, s.Warning.ActiveSelf);
     }
 
+    [Fact]
+    public void The_menus_nickname_field_stores_a_typed_name_shows_it_in_the_top_bar_and_warns_about_a_short_one()
+    {
+        using var f = new PlayFixture();
+        f.Host.Step();
+        var field = Component.FindObjectsByType<InputField>().Single(i => i.Name == Empinada.Game.Menu.NicknameMenuPart.FieldName);
+        var shown = Component.FindObjectsByType<Label>().Single(l => l.Name == Empinada.Game.Menu.NicknameMenuPart.ShownName);
+        Assert.Equal("SEU NICK...", field.Text);
+        Assert.Equal("", shown.Text);
+
+        void Type(string text)
+        {
+            f.Host.Input.Click(field.GetComponent<RectTransform>()!.ScreenRect.Center);
+            f.Host.Step();
+            Assert.True(field.IsFocused);
+            for (int i = 0; i < 40 && field.Text.Length > 0; i++)
+            {
+                f.Host.Input.Tap(Empinada.Platform.Input.Key.Backspace);
+                f.Host.Step(2);
+            }
+            f.Host.Input.TypeText(text);
+            f.Host.Step();
+        }
+        Type("Z");
+        f.Click(Empinada.Game.Menu.NicknameMenuPart.SaveButtonName);
+        var warning = Component.FindObjectsByType<Label>(includeInactive: true).Single(l => l.Name == Empinada.Game.Menu.NicknameMenuPart.WarningName);
+        Assert.True(warning.GameObject.ActiveSelf);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.PlayerName));
+
+        Type("Zé Motoca");
+        f.Click(Empinada.Game.Menu.NicknameMenuPart.SaveButtonName);
+        Assert.False(warning.GameObject.ActiveSelf);
+        Assert.Equal("Zé Motoca", PlayerPrefs.GetString(PrefKeys.PlayerName, ""));
+        Assert.Equal("Zé Motoca", shown.Text);
+
+        // The next ride carries it.
+        var bike = f.PlayUntilRiding();
+        Assert.Equal("Zé Motoca", bike.playerName.Value.ToString());
+    }
+
     private static void Send(PlayFixture f, string line)
     {
         var field = Component.FindObjectsByType<InputField>().Single(i => i.Name == OnlinePlay.MessageFieldName);

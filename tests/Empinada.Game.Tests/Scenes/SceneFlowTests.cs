@@ -29,6 +29,7 @@ public class SceneFlowTests
 
         Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == "1Menu", maxFrames: 300));
         Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        t.Step(); // laid out, as the player first sees it
 
         ClickButton(t, "GarageButton");
         ClickButton(t, "PlayButton");

@@ -18,10 +18,9 @@ public class WorldEdgeTests
         PrefKeys.Mode.Set(2);
         t.Host.Load(GameScenes.Play);
         t.Step(2);
-        // The spawner picks a random lane; ride from the first one, clear of the crate in the other lane.
+        // The rider starts at a spawn point drawn at random; these rides start from the first one.
         var own = Controladordamoto.Owner!;
         own.Transform.Position = OnlinePlay.SpawnPoints[0];
-        own.Transform.Rotation = Quaternion.Identity;
         t.Step(28);
         return (t, own);
     }

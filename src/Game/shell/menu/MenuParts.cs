@@ -12,5 +12,6 @@ public static class MenuParts
         new HomeMenuPart(),
         new WalletMenuPart(),
         new GarageMenuPart(),
+        new NicknameMenuPart(),
     ];
 }

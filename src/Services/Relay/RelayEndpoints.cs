@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using Empinada.Services.Auth;
+using Empinada.Services.Http;
+using Empinada.Services.Storage;
+
+namespace Empinada.Services.Relay;
+
+public sealed record CreateAllocationRequest(int? MaxConnections, string? Region);
+
+public sealed record JoinAllocationRequest(string? JoinCode);
+
+public sealed record RelayEndpointDto(string ConnectionType, string Host, int Port, bool Secure);
+
+public sealed record AllocationDto(
+    string AllocationId,
+    string ConnectionData,
+    string Key,
+    string Region,
+    IReadOnlyList<RelayEndpointDto> Endpoints,
+    int BindWithinSeconds,
+    string? HostAllocationId,
+    string? HostConnectionData);
+
+public sealed record JoinCodeDto(string JoinCode);
+
+/// <summary>The relay service's HTTP side: allocations, join codes, joining by code.</summary>
+public static class RelayEndpoints
+{
+    // Read by hosts (allocating, the keep-alive probe): these never say "join".
+    public const string GoneMessage = "relay allocation not found: it expired or was released";
+    public const string NoNodeMessage = "no relay server is available right now";
+    // Read by joining players.
+    public const string JoinGoneMessage = "cannot join: the room's relay allocation expired or was released";
+    public const string JoinFullMessage = "lobby is full: the room's relay has no free connection";
+
+    public static void Map(WebApplication app)
+    {
+        var g = app.MapGroup("/v1/relay").RequireAuthorization();
+        g.MapPost("/allocations", Create);
+        g.MapGet("/allocations/{id}/join-code", JoinCode);
+        g.MapDelete("/allocations/{id}", Release);
+        g.MapPost("/join", Join);
+    }
+
+    private static bool IsId(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    private static AllocationRecord NewRecord(string owner, int max, string node, long now, ServicesOptions options) =>
+        new(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
+            max, node, null, now, now + (long)options.Relay.BindTimeout.TotalMilliseconds, false);
+
+    private static AllocationDto Dto(AllocationRecord a, RelayNodeInfo node, HttpContext ctx, ServicesOptions options, AllocationRecord? host)
+    {
+        string relayHost = !string.IsNullOrEmpty(node.Host) ? node.Host : ctx.Request.Host.Host;
+        return new AllocationDto(a.Id, Convert.ToBase64String(Convert.FromHexString(a.Id)), Convert.ToBase64String(a.Key), "local",
+            [new RelayEndpointDto("dtls", relayHost, node.Port, true)], (int)options.Relay.BindTimeout.TotalSeconds,
+            host?.Id, host is null ? null : Convert.ToBase64String(Convert.FromHexString(host.Id)));
+    }
+
+    private static long LiveSince(long now) => now - 30_000;
+
+    private static async Task<IResult> Create(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
+        ServiceMetrics metrics, ILogger<RelayNode> log)
+    {
+        var (body, error) = await Problems.ReadBody<CreateAllocationRequest>(ctx.Request);
+        if (error is not null) return error;
+        int max = options.Relay.MaxConnections;
+        if (body!.MaxConnections is not { } n || n < 1 || n > max)
+            return Problems.BadRequest($"maxConnections must be between 1 and {max}");
+        long now = time.NowMs();
+        var nodes = await store.RelayNodesAsync(LiveSince(now));
+        if (nodes.Count == 0) return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_relay", NoNodeMessage);
+        var node = nodes[Random.Shared.Next(nodes.Count)];
+        var record = NewRecord(ctx.PlayerId(), n, node.Id, now, options);
+        await store.CreateAllocationAsync(record);
+        Interlocked.Increment(ref metrics.AllocationsCreated);
+        log.LogInformation("relay allocation {AllocationId} on {NodeId} for {MaxConnections} connections", record.Id, node.Id, n);
+        return Results.Ok(Dto(record, node, ctx, options, null));
+    }
+
+    private static async Task<IResult> JoinCode(string id, HttpContext ctx, IServiceStore store, TimeProvider time)
+    {
+        long now = time.NowMs();
+        var record = IsId(id) ? await store.GetAllocationAsync(id, now) : null;
+        if (record is null || record.ParentId is not null) return Problems.NotFound("allocation_not_found", GoneMessage);
+        if (record.OwnerId != ctx.PlayerId()) return Problems.Forbidden("only the allocation's owner can read its code");
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var code = await store.GetOrAssignJoinCodeAsync(id, JoinCodes.New(), now);
+            if (code is null) return Problems.NotFound("allocation_not_found", GoneMessage);
+            if (code.Length > 0) return Results.Ok(new JoinCodeDto(code));
+        }
+        return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_code", "no free code could be assigned; try again");
+    }
+
+    private static async Task<IResult> Release(string id, HttpContext ctx, IServiceStore store, TimeProvider time, RelayNode node)
+    {
+        var record = IsId(id) ? await store.GetAllocationAsync(id, time.NowMs()) : null;
+        if (record is null) return Problems.NotFound("allocation_not_found", GoneMessage);
+        if (record.OwnerId != ctx.PlayerId()) return Problems.Forbidden("only the allocation's owner can release it");
+        var removed = await store.ReleaseAllocationAsync(id);
+        node.Forget(removed, RelayProtocol.ClosedReleased);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> Join(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
+        ServiceMetrics metrics)
+    {
+        var (body, error) = await Problems.ReadBody<JoinAllocationRequest>(ctx.Request);
+        if (error is not null) return error;
+        var code = JoinCodes.Normalize(body!.JoinCode);
+        if (code is null) return Problems.BadRequest($"cannot join: a join code has {JoinCodes.Length} characters");
+        long now = time.NowMs();
+        var client = NewRecord(ctx.PlayerId(), 0, "", now, options);
+        var (outcome, host) = await store.JoinAllocationAsync(code, client, now);
+        switch (outcome)
+        {
+            case JoinAllocationOutcome.NotFound: return Problems.NotFound("allocation_not_found", JoinGoneMessage);
+            case JoinAllocationOutcome.Full: return Problems.Conflict("relay_full", JoinFullMessage);
+        }
+        var nodes = await store.RelayNodesAsync(0);
+        var node = nodes.FirstOrDefault(x => x.Id == host!.NodeId);
+        if (node is null) return Problems.NotFound("allocation_not_found", JoinGoneMessage);
+        Interlocked.Increment(ref metrics.RelayJoins);
+        return Results.Ok(Dto(client with { ParentId = host!.Id, NodeId = node.Id }, node, ctx, options, host));
+    }
+}

@@ -1,0 +1,357 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Empinada.Services.Http;
+using Empinada.Services.Storage;
+
+namespace Empinada.Services.Relay;
+
+/// <summary>
+/// The relay's UDP socket. One thread receives; each datagram is checked against its allocation (bound address,
+/// fresh counter, GCM tag), decrypted with the sender's key and sealed again with the receiver's. Anything that fails
+/// is dropped and counted by reason, never forwarded. Allocations load from the store on their first bind; <see
+/// cref="SweepAsync"/> (once a second) expires silent ones, refreshes live ones in the store and registers the node.
+/// </summary>
+public sealed class RelayNode : IDisposable
+{
+    private sealed class Session(AllocationRecord record) : IDisposable
+    {
+        public readonly UInt128 Id = RelayProtocol.ParseId(record.Id);
+        public readonly string IdText = record.Id;
+        public readonly UInt128? Parent = record.ParentId is { } p ? RelayProtocol.ParseId(p) : null;
+        public readonly AesGcm Cipher = RelayProtocol.NewCipher(record.Key);
+        public readonly byte[] HmacKey = RelayProtocol.HmacKey(record.Key).ToArray();
+        public readonly long UnboundExpiresAtMs = record.ExpiresAtMs;
+        public readonly List<Session> Children = [];
+        public Session? Host;
+        public SocketAddress? Bound;
+        public long LastSeenMs;
+        public long LastTouchMs;
+        public ulong LastBind;
+        public ulong SendCounter;
+        public ReplayWindow Window;
+
+        public void Dispose() => Cipher.Dispose();
+    }
+
+    private readonly ServicesOptions options;
+    private readonly IServiceStore store;
+    private readonly TimeProvider time;
+    private readonly ServiceMetrics metrics;
+    private readonly ILogger log;
+    private readonly object gate = new();
+    private readonly Dictionary<UInt128, Session> sessions = [];
+    private readonly Dictionary<UInt128, long> ended = [];
+    private readonly HashSet<UInt128> loading = [];
+    private readonly Socket socket;
+    private readonly byte[] sendBuffer = new byte[65536];
+    private readonly byte[] plain = new byte[65536];
+    private Thread? thread;
+    private volatile bool stopping;
+
+    public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log)
+    {
+        this.options = options;
+        this.store = store;
+        this.time = time;
+        this.metrics = metrics;
+        this.log = log;
+        NodeId = string.IsNullOrEmpty(options.RelayNodeId) ? "node-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) : options.RelayNodeId;
+        var bind = IPAddress.Parse(options.RelayBind);
+        socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        socket.ReceiveBufferSize = 4 << 20;
+        socket.SendBufferSize = 4 << 20;
+        socket.Bind(new IPEndPoint(bind, options.RelayPort));
+        LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
+    }
+
+    public string NodeId { get; }
+
+    public IPEndPoint LocalEndPoint { get; }
+
+    public int ActiveAllocations
+    {
+        get { lock (gate) return sessions.Count; }
+    }
+
+    public async Task StartAsync()
+    {
+        await RegisterAsync();
+        thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay " + LocalEndPoint.Port };
+        thread.Start();
+        log.LogInformation("relay node {NodeId} listening on UDP {EndPoint}", NodeId, LocalEndPoint);
+    }
+
+    private Task RegisterAsync() =>
+        store.RegisterRelayNodeAsync(new RelayNodeInfo(NodeId, options.RelayPublicHost, LocalEndPoint.Port, time.NowMs()));
+
+    private void ReceiveLoop()
+    {
+        var buffer = new byte[65536];
+        var from = new SocketAddress(socket.AddressFamily);
+        while (!stopping)
+        {
+            int n;
+            try
+            {
+                n = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            }
+            catch (SocketException) when (!stopping)
+            {
+                continue;
+            }
+            catch (Exception) when (stopping)
+            {
+                break;
+            }
+            catch (ObjectDisposedException)
+            {
+                break;
+            }
+            try
+            {
+                Handle(buffer.AsSpan(0, n), from);
+            }
+            catch (Exception e)
+            {
+                metrics.Drop(DropReason.Malformed);
+                log.LogWarning(e, "relay datagram handling failed");
+            }
+        }
+    }
+
+    private void Handle(Span<byte> packet, SocketAddress from)
+    {
+        if (packet.Length < RelayProtocol.HeaderSize || packet[0] != RelayProtocol.Version || packet.Length > options.Relay.MaxDatagram)
+        {
+            metrics.Drop(DropReason.Malformed);
+            return;
+        }
+        byte type = packet[1];
+        var id = RelayProtocol.ReadId(packet[2..]);
+        lock (gate)
+        {
+            sessions.TryGetValue(id, out var s);
+            switch (type)
+            {
+                case RelayProtocol.Bind:
+                    if (packet.Length != RelayProtocol.BindSize) { metrics.Drop(DropReason.Malformed); return; }
+                    if (s is null)
+                    {
+                        if (ended.ContainsKey(id)) { metrics.Drop(DropReason.Expired); return; }
+                        StartLoad(id, packet.ToArray(), Copy(from));
+                        return;
+                    }
+                    BindLocked(s, packet, from);
+                    return;
+                case RelayProtocol.Data or RelayProtocol.Ping:
+                    ForwardLocked(s, id, type, packet, from);
+                    return;
+                default:
+                    metrics.Drop(DropReason.Malformed);
+                    return;
+            }
+        }
+    }
+
+    private void ForwardLocked(Session? s, UInt128 id, byte type, Span<byte> packet, SocketAddress from)
+    {
+        if (s is null) { metrics.Drop(ended.ContainsKey(id) ? DropReason.Expired : DropReason.UnknownAllocation); return; }
+        if (packet.Length < RelayProtocol.Overhead) { metrics.Drop(DropReason.Malformed); return; }
+        if (s.Bound is null) { metrics.Drop(DropReason.NotBound); return; }
+        if (!s.Bound.Equals(from)) { metrics.Drop(DropReason.WrongAddress); return; }
+        ulong counter = RelayProtocol.CounterOf(packet);
+        if (!s.Window.IsFresh(counter)) { metrics.Drop(DropReason.Replayed); return; }
+        int length = packet.Length - RelayProtocol.Overhead;
+        if (!RelayProtocol.Open(s.Cipher, RelayProtocol.FromPeer, packet, plain)) { metrics.Drop(DropReason.AuthenticationFailed); return; }
+        s.Window.Accept(counter);
+        s.LastSeenMs = time.NowMs();
+        if (type == RelayProtocol.Ping) return;
+
+        var peer = RelayProtocol.PeerOf(packet);
+        Session? target = null;
+        if (s.Parent is null)
+        {
+            foreach (var c in s.Children)
+                if (c.Id == peer) { target = c; break; }
+        }
+        else if (peer == s.Parent) target = s.Host;
+        if (target?.Bound is null) { metrics.Drop(DropReason.NoRoute); return; }
+        int n = RelayProtocol.Seal(target.Cipher, RelayProtocol.FromRelay, sendBuffer, RelayProtocol.Data, target.Id, s.Id,
+            ++target.SendCounter, plain.AsSpan(0, length));
+        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, target.Bound);
+        Interlocked.Increment(ref metrics.RelayForwarded);
+    }
+
+    private void BindLocked(Session s, ReadOnlySpan<byte> packet, SocketAddress from)
+    {
+        if (!RelayProtocol.VerifyBind(packet, s.HmacKey, out ulong counter)) { metrics.Drop(DropReason.AuthenticationFailed); return; }
+        if (counter <= s.LastBind) { metrics.Drop(DropReason.Replayed); return; }
+        bool first = s.Bound is null;
+        s.LastBind = counter;
+        s.Bound = Copy(from);
+        s.LastSeenMs = time.NowMs();
+        int n = RelayProtocol.WriteBind(sendBuffer, RelayProtocol.BindAck, s.Id, counter, s.HmacKey);
+        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, s.Bound);
+        Interlocked.Increment(ref metrics.RelayBinds);
+        if (first)
+        {
+            s.LastTouchMs = s.LastSeenMs;
+            long expires = s.LastSeenMs + (long)options.Relay.IdleTimeout.TotalMilliseconds;
+            _ = TouchAsync(s, expires, s.LastSeenMs);
+        }
+    }
+
+    private static SocketAddress Copy(SocketAddress a)
+    {
+        var c = new SocketAddress(a.Family, a.Size);
+        a.Buffer.Span[..a.Size].CopyTo(c.Buffer.Span);
+        return c;
+    }
+
+    private void StartLoad(UInt128 id, byte[] bind, SocketAddress from)
+    {
+        if (loading.Count >= 1024 || !loading.Add(id)) { metrics.Drop(DropReason.Overloaded); return; }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var s = await LoadAsync(id);
+                lock (gate)
+                {
+                    if (s is null) { metrics.Drop(DropReason.UnknownAllocation); return; }
+                    BindLocked(s, bind, from);
+                }
+            }
+            catch (Exception e)
+            {
+                metrics.Drop(DropReason.UnknownAllocation);
+                log.LogWarning(e, "loading a relay allocation failed");
+            }
+            finally
+            {
+                lock (gate) loading.Remove(id);
+            }
+        });
+    }
+
+    /// <summary>The local session of an allocation this node serves, loading it (and its host's) from the store.</summary>
+    private async Task<Session?> LoadAsync(UInt128 id)
+    {
+        lock (gate)
+            if (sessions.TryGetValue(id, out var known)) return known;
+        long now = time.NowMs();
+        var record = await store.GetAllocationAsync(RelayProtocol.IdText(id), now);
+        if (record is null || record.NodeId != NodeId) return null;
+        Session? host = null;
+        if (record.ParentId is { } parent)
+        {
+            host = await LoadAsync(RelayProtocol.ParseId(parent));
+            if (host is null) return null;
+        }
+        lock (gate)
+        {
+            if (sessions.TryGetValue(id, out var raced)) return raced;
+            if (host is not null && !sessions.ContainsKey(host.Id)) return null;
+            var s = new Session(record) { Host = host };
+            host?.Children.Add(s);
+            sessions.Add(id, s);
+            return s;
+        }
+    }
+
+    private async Task TouchAsync(Session s, long expiresAt, long now)
+    {
+        try
+        {
+            if (!await store.TouchAllocationAsync(s.IdText, expiresAt, bound: true, now))
+                Forget([s.IdText], RelayProtocol.ClosedReleased);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "refreshing a relay allocation failed");
+        }
+    }
+
+    /// <summary>Expires silent allocations (a host's takes its clients along), refreshes live ones, drops those gone from the store.</summary>
+    public async Task SweepAsync()
+    {
+        long now = time.NowMs();
+        long idle = (long)options.Relay.IdleTimeout.TotalMilliseconds;
+        long touchEvery = (long)options.Relay.TouchInterval.TotalMilliseconds;
+        var silent = new List<Session>();
+        var touch = new List<Session>();
+        lock (gate)
+        {
+            foreach (var s in sessions.Values)
+            {
+                if (s.Bound is null)
+                {
+                    if (s.UnboundExpiresAtMs <= now) silent.Add(s);
+                }
+                else if (s.LastSeenMs + idle <= now) silent.Add(s);
+                else if (now - s.LastTouchMs >= touchEvery)
+                {
+                    s.LastTouchMs = now;
+                    touch.Add(s);
+                }
+            }
+            foreach (var (id, at) in ended.ToList())
+                if (now - at > 600_000) ended.Remove(id);
+        }
+        foreach (var s in silent)
+        {
+            var removed = await store.ReleaseAllocationAsync(s.IdText);
+            Interlocked.Add(ref metrics.RelayExpired, removed.Count);
+            Forget([s.IdText, .. removed], RelayProtocol.ClosedExpired);
+        }
+        foreach (var s in touch) await TouchAsync(s, s.LastSeenMs + idle, now);
+        var swept = await store.SweepAllocationsAsync(now);
+        if (swept.Count > 0)
+        {
+            Interlocked.Add(ref metrics.RelayExpired, swept.Count);
+            Forget(swept, RelayProtocol.ClosedExpired);
+        }
+        await RegisterAsync();
+    }
+
+    /// <summary>Drops allocations that ended elsewhere (released, expired); the clients of a host that ended are told.</summary>
+    public void Forget(IEnumerable<string> ids, byte reason)
+    {
+        long now = time.NowMs();
+        lock (gate)
+        {
+            foreach (var text in ids)
+            {
+                var id = RelayProtocol.ParseId(text);
+                ended[id] = now;
+                if (!sessions.Remove(id, out var s)) continue;
+                foreach (var c in s.Children)
+                {
+                    ended[c.Id] = now;
+                    if (c.Bound is not null)
+                    {
+                        int n = RelayProtocol.Seal(c.Cipher, RelayProtocol.FromRelay, sendBuffer, RelayProtocol.Closed, c.Id, s.Id,
+                            ++c.SendCounter, [reason == RelayProtocol.ClosedReleased ? RelayProtocol.ClosedReleased : RelayProtocol.ClosedHostGone]);
+                        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, c.Bound);
+                    }
+                    if (sessions.Remove(c.Id)) c.Dispose();
+                }
+                s.Host?.Children.Remove(s);
+                s.Dispose();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        socket.Dispose();
+        thread?.Join(TimeSpan.FromSeconds(2));
+        lock (gate)
+        {
+            foreach (var s in sessions.Values) s.Dispose();
+            sessions.Clear();
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using Empinada.Services.Auth;
+using Empinada.Services.Http;
+using Empinada.Services.Lobby;
+using Empinada.Services.Relay;
+using Empinada.Services.Storage;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+
+namespace Empinada.Services;
+
+/// <summary>What the host of the services decides beyond configuration: clock, store, extra logging.</summary>
+public sealed class ServicesStartup
+{
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>A store to use instead of the one configuration names (the caller keeps ownership).</summary>
+    public IServiceStore? Store { get; init; }
+
+    /// <summary>Run the once-a-second sweep (lobby and allocation expiry); tests with a fake clock call it themselves.</summary>
+    public bool RunSweeper { get; init; } = true;
+
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}
+
+/// <summary>Builds the services' web application: the same one runs standalone, embedded in the game and in tests.</summary>
+public static class ServicesApp
+{
+    public static WebApplication Build(WebApplicationBuilder builder, ServicesOptions options, byte[] signingKey, ServicesStartup startup)
+    {
+        var time = startup.Time;
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(time);
+        builder.Services.AddSingleton<ServiceMetrics>();
+        var tokens = new TokenService(options, signingKey, time);
+        builder.Services.AddSingleton(tokens);
+        var cache = new TokenCache(time);
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServicesJson.Default));
+        if (startup.Store is { } given) builder.Services.AddSingleton(given);
+        else if (!string.IsNullOrEmpty(options.Redis))
+            builder.Services.AddSingleton<IServiceStore>(_ => RedisStore.ConnectAsync(options.Redis, options.RedisPrefix, options.Lobby).GetAwaiter().GetResult());
+        else builder.Services.AddSingleton<IServiceStore>(_ => new InMemoryStore(options.Lobby));
+        builder.Services.AddSingleton<RelayNode>();
+        if (startup.RunSweeper) builder.Services.AddHostedService<Sweeper>();
+        startup.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+
+        builder.Services.AddProblemDetails();
+        builder.Services.AddAuthorization();
+        builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+        {
+            o.MapInboundClaims = false;
+            o.TokenValidationParameters = tokens.Parameters(TokenService.AccessAudience);
+            o.Events = new JwtBearerEvents
+            {
+                OnMessageReceived = ctx =>
+                {
+                    string? header = ctx.Request.Headers.Authorization;
+                    if (header is { Length: > 7 } && header.StartsWith("Bearer ", StringComparison.Ordinal))
+                    {
+                        ctx.Token = header[7..];
+                        if (cache.Find(ctx.Token) is { } principal)
+                        {
+                            ctx.Principal = principal;
+                            ctx.Success();
+                        }
+                    }
+                    return Task.CompletedTask;
+                },
+                OnTokenValidated = ctx =>
+                {
+                    if (ctx.SecurityToken is Microsoft.IdentityModel.JsonWebTokens.JsonWebToken jwt && ctx.Principal is { } principal)
+                        cache.Add(jwt.EncodedToken, principal, jwt.ValidTo);
+                    return Task.CompletedTask;
+                },
+                OnChallenge = ctx =>
+                {
+                    ctx.HandleResponse();
+                    ctx.Response.Headers.WWWAuthenticate = "Bearer";
+                    return Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status401Unauthorized, "unauthorized",
+                        ctx.AuthenticateFailure is null && string.IsNullOrEmpty(ctx.Request.Headers.Authorization)
+                            ? "sign in first: this call needs a token"
+                            : "the token is invalid or expired: sign in again");
+                },
+            };
+        });
+        AddRateLimits(builder.Services, options.RateLimits);
+
+        var app = builder.Build();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseAuthentication();
+        app.UseRateLimiter();
+        app.UseAuthorization();
+
+        app.MapGet("/healthz", async (IServiceStore store, RelayNode relay) =>
+            await store.PingAsync()
+                ? Results.Ok(new { status = "ok", relayPort = relay.LocalEndPoint.Port })
+                : Problems.Of(StatusCodes.Status503ServiceUnavailable, "store_unavailable", "the store does not answer"))
+            .AllowAnonymous();
+        app.MapGet("/metrics", (ServiceMetrics metrics, RelayNode relay) =>
+            Results.Text(metrics.ToPrometheus(relay.ActiveAllocations), "text/plain; version=0.0.4")).AllowAnonymous();
+        AuthEndpoints.Map(app);
+        LobbyEndpoints.Map(app);
+        RelayEndpoints.Map(app);
+        return app;
+    }
+
+    private static void AddRateLimits(IServiceCollection services, RateLimitOptions limits)
+    {
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = async (ctx, _) =>
+            {
+                var seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.Window;
+                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(seconds.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().RateLimited++;
+                await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "rate_limited",
+                    "too many requests: wait and try again");
+            };
+            if (!limits.Enabled)
+            {
+                o.AddPolicy(AuthEndpoints.SignInLimit, _ => RateLimitPartition.GetNoLimiter("all"));
+                return;
+            }
+            FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
+                new() { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true };
+            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.PerAddress, limits.Window))),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    ctx.User.FindFirst(TokenService.PlayerClaim)?.Value is { } player
+                        ? RateLimitPartition.GetFixedWindowLimiter("p:" + player, _ => Window(limits.PerPlayer, limits.Window))
+                        : RateLimitPartition.GetNoLimiter("anonymous")));
+            o.AddPolicy(AuthEndpoints.SignInLimit, ctx =>
+                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.SignInsPerMinute, TimeSpan.FromMinutes(1))));
+        });
+    }
+
+    private static string Address(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+}
+
+/// <summary>Once a second: closed lobbies are deleted, silent relay allocations expire, the relay node re-registers.</summary>
+internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider time, ILogger<Sweeper> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (await timer.WaitForNextTickAsync(stop))
+        {
+            try
+            {
+                await store.SweepLobbiesAsync(time.NowMs());
+                await relay.SweepAsync();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning(e, "sweep failed");
+            }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Empinada.Services.Storage;
+
+/// <summary>
+/// Where lobbies, allocations and relay nodes live. Every operation that decides something (join, remove, code
+/// assignment, expiry) is atomic in the store, so several service processes can share one. Times are passed in
+/// (Unix milliseconds) so the rules follow the services' clock, not the store's.
+/// </summary>
+public interface IServiceStore : IAsyncDisposable
+{
+    Task<bool> PingAsync();
+
+    // Lobbies. A lobby whose heartbeat is older than the heartbeat time-out is closed: reads answer null.
+    Task CreateLobbyAsync(LobbyRecord lobby);
+    Task<LobbyRecord?> GetLobbyAsync(string id, long nowMs, bool includeClosed = false);
+    Task<JoinOutcome> JoinLobbyAsync(string id, string playerId, long nowMs);
+
+    /// <summary>Removes a player; removing the host deletes the lobby.</summary>
+    Task<RemoveOutcome> RemovePlayerAsync(string id, string playerId);
+    Task<bool> DeleteLobbyAsync(string id);
+    Task<bool> HeartbeatAsync(string id, long nowMs);
+    Task<IReadOnlyList<string>> JoinedLobbiesAsync(string playerId, long nowMs);
+
+    /// <summary>Open public lobbies in creation order after the cursor, filtered, at most <c>count</c>.</summary>
+    Task<LobbyPage> QueryLobbiesAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs);
+
+    /// <summary>Deletes lobbies closed for longer than the grace; returns how many.</summary>
+    Task<int> SweepLobbiesAsync(long nowMs);
+
+    // Relay allocations. An allocation past its expiry is gone: reads answer null.
+    Task CreateAllocationAsync(AllocationRecord allocation);
+    Task<AllocationRecord?> GetAllocationAsync(string id, long nowMs);
+
+    /// <summary>The host allocation's join code, assigning <paramref name="candidate"/> if it has none.
+    /// Answers null when the allocation is gone or is a client's, and "" when the candidate is taken.</summary>
+    Task<string?> GetOrAssignJoinCodeAsync(string allocationId, string candidate, long nowMs);
+
+    /// <summary>Adds a client allocation under the host allocation the code names, within its connection limit.</summary>
+    Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs);
+
+    /// <summary>Moves the expiry of a live allocation; false when it is gone (expired or released).</summary>
+    Task<bool> TouchAllocationAsync(string id, long expiresAtMs, bool bound, long nowMs);
+
+    /// <summary>Deletes an allocation (a host's with its clients and join code); returns the ids deleted.</summary>
+    Task<IReadOnlyList<string>> ReleaseAllocationAsync(string id);
+
+    /// <summary>Deletes every expired allocation; returns the ids deleted.</summary>
+    Task<IReadOnlyList<string>> SweepAllocationsAsync(long nowMs);
+
+    Task RegisterRelayNodeAsync(RelayNodeInfo node);
+    Task<IReadOnlyList<RelayNodeInfo>> RelayNodesAsync(long seenSinceMs);
+}

@@ -1,0 +1,81 @@
+namespace Empinada.Services.Storage;
+
+public enum LobbyField
+{
+    AvailableSlots,
+    MaxPlayers,
+    Players,
+    Name,
+}
+
+public enum FilterOp
+{
+    EQ,
+    NE,
+    LT,
+    LE,
+    GT,
+    GE,
+    CONTAINS,
+}
+
+public sealed record LobbyCondition(LobbyField Field, FilterOp Op, string Text, int Number);
+
+/// <summary>The conditions of a lobby query, all of which must hold; the same test runs in every store.</summary>
+public sealed class LobbyFilter(IReadOnlyList<LobbyCondition> conditions)
+{
+    public static readonly LobbyFilter All = new([]);
+
+    public IReadOnlyList<LobbyCondition> Conditions { get; } = conditions;
+
+    public bool Matches(LobbyRecord lobby)
+    {
+        foreach (var c in Conditions)
+        {
+            bool ok = c.Field switch
+            {
+                LobbyField.Name => CompareText(lobby.Name, c),
+                LobbyField.AvailableSlots => CompareNumber(lobby.AvailableSlots, c),
+                LobbyField.MaxPlayers => CompareNumber(lobby.MaxPlayers, c),
+                LobbyField.Players => CompareNumber(lobby.Players.Count, c),
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private static bool CompareNumber(int value, LobbyCondition c) => c.Op switch
+    {
+        FilterOp.EQ => value == c.Number,
+        FilterOp.NE => value != c.Number,
+        FilterOp.LT => value < c.Number,
+        FilterOp.LE => value <= c.Number,
+        FilterOp.GT => value > c.Number,
+        FilterOp.GE => value >= c.Number,
+        _ => false,
+    };
+
+    private static bool CompareText(string value, LobbyCondition c)
+    {
+        int cmp = string.CompareOrdinal(value, c.Text);
+        return c.Op switch
+        {
+            FilterOp.EQ => cmp == 0,
+            FilterOp.NE => cmp != 0,
+            FilterOp.LT => cmp < 0,
+            FilterOp.LE => cmp <= 0,
+            FilterOp.GT => cmp > 0,
+            FilterOp.GE => cmp >= 0,
+            FilterOp.CONTAINS => value.Contains(c.Text, StringComparison.OrdinalIgnoreCase),
+            _ => false,
+        };
+    }
+
+    /// <summary>Creation order with the id breaking ties: the order every store pages in.</summary>
+    public static int CompareCreated(long aCreated, string aId, long bCreated, string bId)
+    {
+        int c = aCreated.CompareTo(bCreated);
+        return c != 0 ? c : string.CompareOrdinal(aId, bId);
+    }
+}

@@ -1,0 +1,381 @@
+using System.Text.Json;
+using StackExchange.Redis;
+
+namespace Empinada.Services.Storage;
+
+/// <summary>
+/// The store shared by several service processes. Layout under the prefix P:
+/// <code>
+/// P lobby:{id}            hash   name host max priv created hb data(json)
+/// P lobby:{id}:players    list   player ids in joining order
+/// P lobbies:created       zset   public lobbies by creation time (the query's index)
+/// P lobbies:hb            zset   every lobby by last heartbeat (expiry sweep)
+/// P player:{id}:lobbies   set    lobbies a player is in
+/// P alloc:{id}            hash   owner key max node parent created exp bound code
+/// P alloc:{id}:clients    set    a host allocation's client allocations
+/// P code:{code}           string host allocation id
+/// P allocs:exp            zset   allocations by expiry
+/// P nodes                 hash   relay node id → json
+/// </code>
+/// Decisions (join, remove, code assignment, join by code, touch, release) are Lua scripts, so they are atomic; times
+/// come from the services' clock. Records also get a Redis TTL well past their logical end so nothing leaks.
+/// </summary>
+public sealed class RedisStore : IServiceStore
+{
+    private readonly ConnectionMultiplexer redis;
+    private readonly IDatabase db;
+    private readonly string p;
+    private readonly long timeoutMs;
+    private readonly long graceMs;
+
+    private RedisStore(ConnectionMultiplexer redis, string prefix, LobbyOptions lobby)
+    {
+        this.redis = redis;
+        db = redis.GetDatabase();
+        p = prefix;
+        timeoutMs = (long)lobby.HeartbeatTimeout.TotalMilliseconds;
+        graceMs = (long)lobby.DeleteAfterClosed.TotalMilliseconds;
+    }
+
+    public static async Task<RedisStore> ConnectAsync(string configuration, string prefix, LobbyOptions lobby)
+    {
+        var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        return new RedisStore(redis, prefix, lobby);
+    }
+
+    public async ValueTask DisposeAsync() => await redis.DisposeAsync();
+
+    public async Task<bool> PingAsync()
+    {
+        try
+        {
+            await db.PingAsync();
+            return true;
+        }
+        catch (RedisException)
+        {
+            return false;
+        }
+    }
+
+    private RedisKey K(string s) => p + s;
+
+    private const string DeleteLobbyLua = """
+        local function delete_lobby(p, id)
+          local lk = p .. 'lobby:' .. id
+          if redis.call('EXISTS', lk) == 0 then return 0 end
+          for _, m in ipairs(redis.call('LRANGE', lk .. ':players', 0, -1)) do
+            redis.call('SREM', p .. 'player:' .. m .. ':lobbies', id)
+          end
+          redis.call('DEL', lk, lk .. ':players')
+          redis.call('ZREM', p .. 'lobbies:created', id)
+          redis.call('ZREM', p .. 'lobbies:hb', id)
+          return 1
+        end
+        """;
+
+    public async Task CreateLobbyAsync(LobbyRecord lobby)
+    {
+        var tx = db.CreateTransaction();
+        var key = K("lobby:" + lobby.Id);
+        _ = tx.HashSetAsync(key, [
+            new("name", lobby.Name), new("host", lobby.HostId), new("max", lobby.MaxPlayers), new("priv", lobby.IsPrivate ? 1 : 0),
+            new("created", lobby.CreatedMs), new("hb", lobby.HeartbeatMs), new("data", JsonSerializer.Serialize(lobby.Data)),
+        ]);
+        foreach (var player in lobby.Players)
+        {
+            _ = tx.ListRightPushAsync(K($"lobby:{lobby.Id}:players"), player);
+            _ = tx.SetAddAsync(K($"player:{player}:lobbies"), lobby.Id);
+        }
+        if (!lobby.IsPrivate) _ = tx.SortedSetAddAsync(K("lobbies:created"), lobby.Id, lobby.CreatedMs);
+        _ = tx.SortedSetAddAsync(K("lobbies:hb"), lobby.Id, lobby.HeartbeatMs);
+        await tx.ExecuteAsync();
+    }
+
+    private bool IsOpen(LobbyRecord l, long nowMs) => l.HeartbeatMs + timeoutMs > nowMs;
+
+    private async Task<LobbyRecord?> ReadLobbyAsync(string id, IDatabaseAsync on)
+    {
+        var fields = on.HashGetAllAsync(K("lobby:" + id));
+        var players = on.ListRangeAsync(K($"lobby:{id}:players"));
+        if (on is IBatch b) b.Execute();
+        return ParseLobby(id, await fields, await players);
+    }
+
+    private static LobbyRecord? ParseLobby(string id, HashEntry[] fields, RedisValue[] players)
+    {
+        if (fields.Length == 0) return null;
+        var h = fields.ToDictionary(f => (string)f.Name!, f => f.Value);
+        var data = JsonSerializer.Deserialize<Dictionary<string, LobbyDataValue>>((string)h["data"]!) ?? [];
+        return new LobbyRecord(id, h["name"]!, h["host"]!, (int)h["max"], (int)h["priv"] == 1, (long)h["created"], (long)h["hb"],
+            players.Select(v => (string)v!).ToArray(), data);
+    }
+
+    public async Task<LobbyRecord?> GetLobbyAsync(string id, long nowMs, bool includeClosed = false)
+    {
+        var lobby = await ReadLobbyAsync(id, db);
+        return lobby is not null && (includeClosed || IsOpen(lobby, nowMs)) ? lobby : null;
+    }
+
+    public async Task<JoinOutcome> JoinLobbyAsync(string id, string playerId, long nowMs)
+    {
+        const string lua = """
+            local lk = KEYS[1]
+            if redis.call('EXISTS', lk) == 0 then return 3 end
+            if tonumber(redis.call('HGET', lk, 'hb')) + tonumber(ARGV[3]) <= tonumber(ARGV[2]) then return 3 end
+            if redis.call('LPOS', KEYS[2], ARGV[1]) then return 1 end
+            if redis.call('LLEN', KEYS[2]) >= tonumber(redis.call('HGET', lk, 'max')) then return 2 end
+            redis.call('RPUSH', KEYS[2], ARGV[1])
+            redis.call('SADD', KEYS[3], ARGV[4])
+            return 0
+            """;
+        var r = (int)await db.ScriptEvaluateAsync(lua,
+            [K("lobby:" + id), K($"lobby:{id}:players"), K($"player:{playerId}:lobbies")], [playerId, nowMs, timeoutMs, id]);
+        return (JoinOutcome)r;
+    }
+
+    public async Task<RemoveOutcome> RemovePlayerAsync(string id, string playerId)
+    {
+        const string lua = DeleteLobbyLua + """
+
+            local lk = ARGV[1] .. 'lobby:' .. ARGV[2]
+            if redis.call('EXISTS', lk) == 0 then return 3 end
+            if redis.call('HGET', lk, 'host') == ARGV[3] then
+              delete_lobby(ARGV[1], ARGV[2])
+              return 2
+            end
+            local removed = redis.call('LREM', lk .. ':players', 0, ARGV[3])
+            redis.call('SREM', ARGV[1] .. 'player:' .. ARGV[3] .. ':lobbies', ARGV[2])
+            if removed == 0 then return 1 end
+            return 0
+            """;
+        return (RemoveOutcome)(int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id)], [p, id, playerId]);
+    }
+
+    public async Task<bool> DeleteLobbyAsync(string id)
+    {
+        const string lua = DeleteLobbyLua + "\nreturn delete_lobby(ARGV[1], ARGV[2])";
+        return (int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id)], [p, id]) == 1;
+    }
+
+    public async Task<bool> HeartbeatAsync(string id, long nowMs)
+    {
+        const string lua = """
+            if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+            if tonumber(redis.call('HGET', KEYS[1], 'hb')) + tonumber(ARGV[2]) <= tonumber(ARGV[1]) then return 0 end
+            redis.call('HSET', KEYS[1], 'hb', ARGV[1])
+            redis.call('ZADD', KEYS[2], ARGV[1], ARGV[3])
+            return 1
+            """;
+        return (int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id), K("lobbies:hb")], [nowMs, timeoutMs, id]) == 1;
+    }
+
+    public async Task<IReadOnlyList<string>> JoinedLobbiesAsync(string playerId, long nowMs)
+    {
+        var ids = await db.SetMembersAsync(K($"player:{playerId}:lobbies"));
+        var open = new List<string>();
+        foreach (var v in ids)
+        {
+            var lobby = await GetLobbyAsync(v!, nowMs);
+            if (lobby is not null && lobby.Players.Contains(playerId)) open.Add(lobby.Id);
+        }
+        open.Sort(StringComparer.Ordinal);
+        return open;
+    }
+
+    public async Task<LobbyPage> QueryLobbiesAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs)
+    {
+        var results = new List<LobbyRecord>();
+        var order = newestFirst ? Order.Descending : Order.Ascending;
+        // Page through the creation index from the cursor's time (inclusive, ties are skipped by id) in batches.
+        double start = after is { } c ? c.CreatedMs : (newestFirst ? double.PositiveInfinity : double.NegativeInfinity);
+        double stop = newestFirst ? double.NegativeInfinity : double.PositiveInfinity;
+        const int batch = 64;
+        for (long skip = 0; results.Count < count; skip += batch)
+        {
+            var entries = await db.SortedSetRangeByScoreWithScoresAsync(K("lobbies:created"), newestFirst ? stop : start,
+                newestFirst ? start : stop, Exclude.None, order, skip, batch);
+            if (entries.Length == 0) break;
+            var b = db.CreateBatch();
+            var reads = entries.Select(e => ReadLobbyAsync((string)e.Element!, b)).ToList();
+            b.Execute();
+            foreach (var read in reads)
+            {
+                var lobby = await read;
+                if (lobby is null || !IsOpen(lobby, nowMs)) continue;
+                if (after is { } cur)
+                {
+                    int cmp = LobbyFilter.CompareCreated(lobby.CreatedMs, lobby.Id, cur.CreatedMs, cur.Id);
+                    if (newestFirst ? cmp >= 0 : cmp <= 0) continue;
+                }
+                if (!filter.Matches(lobby)) continue;
+                results.Add(lobby);
+                if (results.Count == count) break;
+            }
+            if (entries.Length < batch) break;
+        }
+        // Redis orders equal scores by member; the id order here is the same (ids are lower-case hex).
+        LobbyCursor? next = results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : after;
+        return new LobbyPage(results, next);
+    }
+
+    public async Task<int> SweepLobbiesAsync(long nowMs)
+    {
+        var dead = await db.SortedSetRangeByScoreAsync(K("lobbies:hb"), double.NegativeInfinity, nowMs - timeoutMs - graceMs);
+        int n = 0;
+        foreach (var id in dead)
+            if (await DeleteLobbyAsync(id!)) n++;
+        return n;
+    }
+
+    // Allocations.
+
+    public async Task CreateAllocationAsync(AllocationRecord a)
+    {
+        var tx = db.CreateTransaction();
+        WriteAllocation(tx, a);
+        await tx.ExecuteAsync();
+    }
+
+    private void WriteAllocation(ITransaction tx, AllocationRecord a)
+    {
+        var key = K("alloc:" + a.Id);
+        _ = tx.HashSetAsync(key, [
+            new("owner", a.OwnerId), new("key", Convert.ToBase64String(a.Key)), new("max", a.MaxConnections), new("node", a.NodeId),
+            new("parent", a.ParentId ?? ""), new("created", a.CreatedMs), new("exp", a.ExpiresAtMs), new("bound", a.Bound ? 1 : 0),
+        ]);
+        _ = tx.KeyExpireAsync(key, TimeSpan.FromDays(1));
+        _ = tx.SortedSetAddAsync(K("allocs:exp"), a.Id, a.ExpiresAtMs);
+    }
+
+    private static AllocationRecord? ParseAllocation(string id, HashEntry[] fields)
+    {
+        if (fields.Length == 0) return null;
+        var h = fields.ToDictionary(f => (string)f.Name!, f => f.Value);
+        string parent = h["parent"]!;
+        return new AllocationRecord(id, h["owner"]!, Convert.FromBase64String(h["key"]!), (int)h["max"], h["node"]!,
+            parent.Length == 0 ? null : parent, (long)h["created"], (long)h["exp"], (int)h["bound"] == 1);
+    }
+
+    public async Task<AllocationRecord?> GetAllocationAsync(string id, long nowMs)
+    {
+        var a = ParseAllocation(id, await db.HashGetAllAsync(K("alloc:" + id)));
+        return a is not null && a.ExpiresAtMs > nowMs ? a : null;
+    }
+
+    public async Task<string?> GetOrAssignJoinCodeAsync(string allocationId, string candidate, long nowMs)
+    {
+        const string lua = """
+            local ak = KEYS[1]
+            if redis.call('EXISTS', ak) == 0 then return false end
+            if tonumber(redis.call('HGET', ak, 'exp')) <= tonumber(ARGV[1]) then return false end
+            if redis.call('HGET', ak, 'parent') ~= '' then return false end
+            local code = redis.call('HGET', ak, 'code')
+            if code and code ~= '' then return code end
+            if redis.call('SET', KEYS[2], ARGV[3], 'NX') then
+              redis.call('HSET', ak, 'code', ARGV[2])
+              redis.call('EXPIRE', KEYS[2], 86400)
+              return ARGV[2]
+            end
+            return ''
+            """;
+        var r = await db.ScriptEvaluateAsync(lua, [K("alloc:" + allocationId), K("code:" + candidate)], [nowMs, candidate, allocationId]);
+        return r.IsNull ? null : (string?)r;
+    }
+
+    public async Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
+    {
+        const string lua = """
+            local host = redis.call('GET', KEYS[1])
+            if not host then return {1} end
+            local p = ARGV[1]
+            local hk = p .. 'alloc:' .. host
+            if redis.call('EXISTS', hk) == 0 then return {1} end
+            local now = tonumber(ARGV[2])
+            if tonumber(redis.call('HGET', hk, 'exp')) <= now then return {1} end
+            local ck = hk .. ':clients'
+            for _, c in ipairs(redis.call('SMEMBERS', ck)) do
+              local e = redis.call('HGET', p .. 'alloc:' .. c, 'exp')
+              if not e or tonumber(e) <= now then redis.call('SREM', ck, c) end
+            end
+            if redis.call('SCARD', ck) >= tonumber(redis.call('HGET', hk, 'max')) then return {2, host} end
+            local node = redis.call('HGET', hk, 'node')
+            local k = p .. 'alloc:' .. ARGV[3]
+            redis.call('HSET', k, 'owner', ARGV[4], 'key', ARGV[5], 'max', 0, 'node', node, 'parent', host,
+              'created', ARGV[2], 'exp', ARGV[6], 'bound', 0)
+            redis.call('EXPIRE', k, 86400)
+            redis.call('ZADD', p .. 'allocs:exp', ARGV[6], ARGV[3])
+            redis.call('SADD', ck, ARGV[3])
+            redis.call('EXPIRE', ck, 86400)
+            return {0, host}
+            """;
+        var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("code:" + joinCode)],
+            [p, nowMs, client.Id, client.OwnerId, Convert.ToBase64String(client.Key), client.ExpiresAtMs]))!;
+        var outcome = (JoinAllocationOutcome)(int)r[0];
+        if (outcome == JoinAllocationOutcome.NotFound) return (outcome, null);
+        var host = ParseAllocation((string)r[1]!, await db.HashGetAllAsync(K("alloc:" + (string)r[1]!)));
+        return (outcome, host);
+    }
+
+    public async Task<bool> TouchAllocationAsync(string id, long expiresAtMs, bool bound, long nowMs)
+    {
+        const string lua = """
+            if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+            if tonumber(redis.call('HGET', KEYS[1], 'exp')) <= tonumber(ARGV[1]) then return 0 end
+            redis.call('HSET', KEYS[1], 'exp', ARGV[2], 'bound', ARGV[3])
+            redis.call('ZADD', KEYS[2], ARGV[2], ARGV[4])
+            return 1
+            """;
+        return (int)await db.ScriptEvaluateAsync(lua, [K("alloc:" + id), K("allocs:exp")], [nowMs, expiresAtMs, bound ? 1 : 0, id]) == 1;
+    }
+
+    private const string ReleaseLua = """
+        local function release(p, id, out)
+          local k = p .. 'alloc:' .. id
+          if redis.call('EXISTS', k) == 0 then return end
+          table.insert(out, id)
+          local code = redis.call('HGET', k, 'code')
+          if code and code ~= '' then redis.call('DEL', p .. 'code:' .. code) end
+          for _, c in ipairs(redis.call('SMEMBERS', k .. ':clients')) do
+            if redis.call('DEL', p .. 'alloc:' .. c) == 1 then table.insert(out, c) end
+            redis.call('ZREM', p .. 'allocs:exp', c)
+          end
+          local parent = redis.call('HGET', k, 'parent')
+          if parent and parent ~= '' then redis.call('SREM', p .. 'alloc:' .. parent .. ':clients', id) end
+          redis.call('DEL', k, k .. ':clients')
+          redis.call('ZREM', p .. 'allocs:exp', id)
+        end
+        """;
+
+    public async Task<IReadOnlyList<string>> ReleaseAllocationAsync(string id)
+    {
+        const string lua = ReleaseLua + "\nlocal out = {}\nrelease(ARGV[1], ARGV[2], out)\nreturn out";
+        var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("alloc:" + id)], [p, id]))!;
+        return r.Select(x => (string)x!).ToArray();
+    }
+
+    public async Task<IReadOnlyList<string>> SweepAllocationsAsync(long nowMs)
+    {
+        const string lua = ReleaseLua + """
+
+            local out = {}
+            for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', ARGV[2])) do
+              release(ARGV[1], id, out)
+              redis.call('ZREM', KEYS[1], id)
+            end
+            return out
+            """;
+        var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("allocs:exp")], [p, nowMs]))!;
+        return r.Select(x => (string)x!).ToArray();
+    }
+
+    public Task RegisterRelayNodeAsync(RelayNodeInfo node) =>
+        db.HashSetAsync(K("nodes"), node.Id, JsonSerializer.Serialize(node));
+
+    public async Task<IReadOnlyList<RelayNodeInfo>> RelayNodesAsync(long seenSinceMs)
+    {
+        var all = await db.HashGetAllAsync(K("nodes"));
+        return all.Select(e => JsonSerializer.Deserialize<RelayNodeInfo>((string)e.Value!)!)
+            .Where(n => n.LastSeenMs >= seenSinceMs).OrderBy(n => n.Id, StringComparer.Ordinal).ToArray();
+    }
+}

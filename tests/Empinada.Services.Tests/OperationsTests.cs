@@ -1,0 +1,100 @@
+using System.Net;
+
+namespace Empinada.Services.Tests;
+
+public sealed class OperationsTests
+{
+    private static Task<TestServer> Limited(int perPlayer = 1000, int perAddress = 1000, int signIns = 1000) =>
+        TestServer.StartAsync(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.PerPlayer = perPlayer;
+            o.RateLimits.PerAddress = perAddress;
+            o.RateLimits.SignInsPerMinute = signIns;
+            o.RateLimits.Window = TimeSpan.FromMinutes(1);
+        });
+
+    private static void AssertLimited(Answer r)
+    {
+        Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
+        Assert.True(int.Parse(r.Headers.RetryAfter!.ToString()) is > 0 and <= 60);
+        Assert.Equal("application/problem+json", r.ContentType);
+        Assert.Contains("too many requests", r.Message);
+        Assert.DoesNotContain("join", r.Message);
+    }
+
+    [Fact]
+    public async Task A_player_over_its_limit_gets_429_with_retry_after_and_others_go_on()
+    {
+        await using var s = await Limited(perPlayer: 3);
+        var a = await s.SignInAsync();
+        var b = await s.SignInAsync();
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await a.Get("v1/players/me/lobbies")).Status);
+        AssertLimited(await a.Get("v1/players/me/lobbies"));
+        Assert.Equal(HttpStatusCode.OK, (await b.Get("v1/players/me/lobbies")).Status);
+    }
+
+    [Fact]
+    public async Task An_address_over_its_limit_is_stopped_for_every_player_behind_it()
+    {
+        await using var s = await Limited(perAddress: 6);
+        var a = await s.SignInAsync();
+        var b = await s.SignInAsync();
+        var answers = new List<Answer>();
+        for (int i = 0; i < 3; i++)
+        {
+            answers.Add(await a.Get("v1/players/me/lobbies"));
+            answers.Add(await b.Get("v1/players/me/lobbies"));
+        }
+        Assert.Contains(answers, r => r.Status == HttpStatusCode.OK);
+        AssertLimited(answers[^1]);
+        AssertLimited(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null)));
+    }
+
+    [Fact]
+    public async Task Sign_ins_from_one_address_are_limited_per_minute()
+    {
+        await using var s = await Limited(signIns: 2);
+        await s.SignInAsync();
+        await s.SignInAsync();
+        AssertLimited(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null)));
+    }
+
+    [Fact]
+    public async Task Health_and_metrics_answer_without_a_token()
+    {
+        await using var s = await TestServer.StartAsync();
+        var health = await Answer.Read(await s.Http.GetAsync("healthz"));
+        Assert.Equal(HttpStatusCode.OK, health.Status);
+        Assert.Equal("ok", health.Body.GetProperty("status").GetString());
+        var p = await s.SignInAsync();
+        await p.CreateLobbyAsync();
+        string metrics = await s.Http.GetStringAsync("metrics");
+        Assert.Contains("empinada_signins_total 1", metrics);
+        Assert.Contains("empinada_lobbies_created_total 1", metrics);
+        Assert.Contains("empinada_relay_dropped_total{reason=\"authenticationfailed\"} 0", metrics);
+    }
+
+    [Fact]
+    public async Task Logs_never_contain_tokens_keys_or_join_codes()
+    {
+        await using var s = await TestServer.StartAsync();
+        var host = await s.SignInAsync();
+        var guest = await s.SignInAsync();
+        var alloc = await host.Post("v1/relay/allocations", new { maxConnections = 2 });
+        string id = alloc.Body.GetProperty("allocationId").GetString()!;
+        string key = alloc.Body.GetProperty("key").GetString()!;
+        string code = (await host.Get($"v1/relay/allocations/{id}/join-code")).Body.GetProperty("joinCode").GetString()!;
+        var lobby = await host.CreateLobbyAsync(joinCode: code);
+        await guest.Post($"v1/lobbies/{lobby}/join");
+        var join = await guest.Post("v1/relay/join", new { joinCode = code });
+        string clientKey = join.Body.GetProperty("key").GetString()!;
+        await guest.Send(HttpMethod.Get, "v1/players/me/lobbies", null, host.Token + "x"); // a refused token
+        await s.Http.PostAsync("v1/auth/refresh", System.Net.Http.Json.JsonContent.Create(new { refreshToken = guest.RefreshToken }));
+
+        var lines = s.Logs.Lines.ToArray();
+        Assert.Contains(lines, l => l.Contains(lobby)); // the log does say what happened
+        foreach (var secret in new[] { host.Token, guest.Token, host.RefreshToken, guest.RefreshToken, key, clientKey, code })
+            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(secret[..Math.Min(secret.Length, 24)]));
+    }
+}

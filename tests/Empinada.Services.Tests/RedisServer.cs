@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Empinada.Services.Tests;
+
+/// <summary>
+/// A throwaway redis-server on a free loopback port, shared by the tests of one class. Without redis-server the
+/// Redis tests are skipped, except in CI (CI=true), where they fail.
+/// </summary>
+public sealed class RedisServer : IDisposable
+{
+    private readonly Process? process;
+
+    public static string? Executable { get; } = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists)
+        ?? (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "redis-server")).FirstOrDefault(File.Exists);
+
+    public static bool Required => Environment.GetEnvironmentVariable("CI") == "true";
+
+    public RedisServer()
+    {
+        if (Executable is null)
+        {
+            if (Required) throw new InvalidOperationException("redis-server is not installed (CI installs it in .ci/run)");
+            return;
+        }
+        for (int attempt = 0; attempt < 5 && process is null; attempt++)
+        {
+            int port = FreePort();
+            var info = new ProcessStartInfo(Executable, ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            var p = Process.Start(info)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                try
+                {
+                    using var probe = new TcpClient();
+                    probe.Connect(IPAddress.Loopback, port);
+                    process = p;
+                    Configuration = $"127.0.0.1:{port},abortConnect=false";
+                    break;
+                }
+                catch (SocketException)
+                {
+                    Thread.Sleep(20);
+                }
+            }
+            if (process is null && !p.HasExited) p.Kill();
+        }
+        if (process is null) throw new InvalidOperationException("redis-server did not start");
+    }
+
+    public string Configuration { get; } = "";
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+        process?.Dispose();
+    }
+}
