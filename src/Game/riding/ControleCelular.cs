@@ -93,10 +93,22 @@ public sealed class ControleCelular : Behaviour
         float dt = Time.DeltaTime;
         int f = Value(forward), b = Value(backward), l = Value(left), r = Value(right), w1 = Value(wheelie1), w = Value(wheelie);
 
+        // Pulled triggers feather the throttle and brake, unless a key or a finger holds either button.
+        float pedals = GamepadPedals.Read();
+        bool analog = pedals != 0f && (f == 0 || forward!.heldByPadOnly) && (b == 0 || backward!.heldByPadOnly);
+
         if (isJoystick)
         {
-            MobileInput(f + b, ref c.customAccelerationAxis, 1f, 1f, false);
-            c.rawCustomAccelerationAxis.Value = 2 * (f + b);
+            if (analog)
+            {
+                c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt);
+                c.rawCustomAccelerationAxis.Value = 2f * pedals;
+            }
+            else
+            {
+                MobileInput(f + b, ref c.customAccelerationAxis, 1f, 1f, false);
+                c.rawCustomAccelerationAxis.Value = 2 * (f + b);
+            }
             float h = joystick.Exists() ? joystick.Horizontal : 0f;
             float v = joystick.Exists() ? joystick.Vertical : 0f;
             float k = Mathx.Clamp01(2.5f * dt);
@@ -108,10 +120,11 @@ public sealed class ControleCelular : Behaviour
         {
             var sc = c.steerControls;
             MobileInput(l + r, ref c.customSteerAxis, sc.X, sc.Y, false);
-            MobileInput(f + w1 + b, ref c.customAccelerationAxis, 1f, 1f, false);
+            if (analog) c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, Mathx.Clamp(pedals + w1, -1f, 1f), dt);
+            else MobileInput(f + w1 + b, ref c.customAccelerationAxis, 1f, 1f, false);
             float lean = c.customLeanAxis.Value;
             MobileInput(l + r, ref lean, sc.X, sc.Y, false);
-            c.rawCustomAccelerationAxis.Value = 2 * (f + w1 + b);
+            c.rawCustomAccelerationAxis.Value = analog ? 2f * (pedals + w1) : 2 * (f + w1 + b);
             c.wheelieInput = w != 0;
             c.customLeanAxis.Value = lean;
         }

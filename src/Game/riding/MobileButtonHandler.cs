@@ -29,6 +29,7 @@ public sealed class MobileButtonHandler : Behaviour, IPointerDownHandler, IPoint
     public void OnPointerDown(PointerEventData e)
     {
         stop = true;
+        heldByPadOnly = false;
         buttonPressed = direction;
     }
 
@@ -38,16 +39,26 @@ public sealed class MobileButtonHandler : Behaviour, IPointerDownHandler, IPoint
         stop = false;
     }
 
+    /// <summary>True while only the gamepad holds the button (no pointer, no key): the controls may read the pad's analog value instead.</summary>
+    public bool heldByPadOnly;
+
     protected override void Update()
     {
-        if (stop) return;
-        buttonPressed = MirrorHeld() ? direction : 0;
+        if (stop)
+        {
+            heldByPadOnly = false;
+            return;
+        }
+        bool key = KeyHeld(), pad = PadHeld();
+        buttonPressed = key || pad ? direction : 0;
+        heldByPadOnly = pad && !key;
     }
 
-    private bool MirrorHeld()
+    private bool KeyHeld()
+        => (buttonPress != Key.None && Input.GetKey(buttonPress)) || (alternatePress != Key.None && Input.GetKey(alternatePress));
+
+    private bool PadHeld()
     {
-        if (buttonPress != Key.None && Input.GetKey(buttonPress)) return true;
-        if (alternatePress != Key.None && Input.GetKey(alternatePress)) return true;
         if (padButton is { } b && Input.GetButton(b)) return true;
         if (padAxis is { } a)
         {

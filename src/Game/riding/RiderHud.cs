@@ -61,6 +61,7 @@ public static class RiderHud
         var gauges = canvas.GameObject.AddComponent<RPMVELO>();
         gauges.rpmImage = fill;
         gauges.painel = number;
+        WheelieMeter.Build(t);
 
         return new RiderHudParts(canvas, forward, backward, left, right, wheelie, wheelie1, stick, gauges);
     }

@@ -25,6 +25,8 @@ public static class PrefKeys
     public static readonly FloatPref DeliveryMoney = new("Money");
     /// <summary>Index of the bike model the player rides.</summary>
     public static readonly IntPref IdBike = new("IdBike");
+    /// <summary>Longest wheelie set down without a crash, in seconds.</summary>
+    public static readonly FloatPref BestWheelie = new("BestWheelie");
     /// <summary>Bike shown selected in the garage.</summary>
     public static readonly IntPref Selected = new("Selected");
     /// <summary>"bikeUnlocked" followed by the bike index in decimal; 1 when that bike is unlocked.</summary>
@@ -104,7 +106,7 @@ public static class PrefKeys
     /// <summary>Every fixed key (the per-bike, per-skin and per-button families are made by their functions).</summary>
     public static IReadOnlyList<PrefKey> All { get; } =
     [
-        PlayerName, WalletMoney, Diamonds, Ista, DeliveryMoney, IdBike, Selected, IdCapacetes, IdMochilas, Idcalsa,
+        PlayerName, WalletMoney, Diamonds, Ista, DeliveryMoney, IdBike, BestWheelie, Selected, IdCapacetes, IdMochilas, Idcalsa,
         BermudasCalcas, SkinId, Recompensa, TexturaRosto, TexturaCorpo, TexturaCamisa, TexturaCalca, TexturaChinelo,
         TexturaShorts,
         Mode, LobbyId, LobbyName, LobbyMaxPlayers, Error, Message, RespawnCount,

@@ -100,9 +100,35 @@ public class ControleOficina : NetworkBehaviour
         }
         else if (!isOnOficina)
         {
-            foreach (var c in childs) c?.SetActive(!current);
+            SetRiderShown(!current);
         }
     }
+
+    private readonly List<GameObject> hiddenChildren = new();
+
+    /// <summary>
+    /// Hides the rider's bike (its direct children) or shows again exactly the children it hid: parts that are off by
+    /// design (the fallen bike's box, the workshop camera, the bag) stay off.
+    /// </summary>
+    public void SetRiderShown(bool shown)
+    {
+        if (!shown)
+        {
+            foreach (var c in childs)
+                if (c is not null && c.ActiveSelf)
+                {
+                    c.SetActive(false);
+                    hiddenChildren.Add(c);
+                }
+            return;
+        }
+        foreach (var c in hiddenChildren)
+            if (c.Exists()) c.SetActive(true);
+        hiddenChildren.Clear();
+    }
+
+    /// <summary>Whether this copy is now hidden by the workshop.</summary>
+    public bool IsHiddenByWorkshop => hiddenChildren.Count > 0;
 
     protected override void Update()
     {
@@ -127,10 +153,8 @@ public class ControleOficina : NetworkBehaviour
         else
         {
             bool inside = isOnOficina;
-            if (inside && !last)
-                foreach (var c in childs) c?.SetActive(false);
-            else if (!inside && last && !isOnShop.Value)
-                foreach (var c in childs) c?.SetActive(true);
+            if (inside && !last) SetRiderShown(false);
+            else if (!inside && last && !isOnShop.Value) SetRiderShown(true);
         }
         last = isOnOficina;
     }

@@ -10,7 +10,9 @@ namespace Empinada.Game.Tests.Riding;
 /// </summary>
 public sealed class ScriptedWheelieRider
 {
-    private readonly HeadlessHost host;
+    private readonly Action step;
+    private readonly VirtualInput input;
+    private readonly float frameTime;
     private readonly Controladordamoto bike;
     private readonly DadosdaMoto state;
     private readonly List<(float time, float pitch)> seen = new();
@@ -31,9 +33,14 @@ public sealed class ScriptedWheelieRider
     public List<string> Trace { get; } = new();
     private float currentWheelie;
 
-    public ScriptedWheelieRider(HeadlessHost host, Controladordamoto bike)
+    public ScriptedWheelieRider(HeadlessHost host, Controladordamoto bike) : this(host.Step, host.Input, host.FrameTime, bike) { }
+
+    /// <summary>A rider on any host: <paramref name="step"/> runs one frame of <paramref name="frameTime"/> seconds.</summary>
+    public ScriptedWheelieRider(Action step, VirtualInput input, float frameTime, Controladordamoto bike)
     {
-        this.host = host;
+        this.step = step;
+        this.input = input;
+        this.frameTime = frameTime;
         this.bike = bike;
         state = bike.GetComponent<DadosdaMoto>()!;
     }
@@ -52,11 +59,11 @@ public sealed class ScriptedWheelieRider
 
     private void Frame()
     {
-        host.Step();
-        clock += host.FrameTime;
+        step();
+        clock += frameTime;
         seen.Add((clock, Pitch));
         HighestPitch = MathF.Max(HighestPitch, Pitch);
-        currentWheelie = bike.isOnWheelie ? currentWheelie + host.FrameTime : 0f;
+        currentWheelie = bike.isOnWheelie ? currentWheelie + frameTime : 0f;
         LongestWheelie = MathF.Max(LongestWheelie, currentWheelie);
     }
 
@@ -71,14 +78,14 @@ public sealed class ScriptedWheelieRider
 
     private void Set(Key key, bool down)
     {
-        if (down) host.Input.Hold(key); else host.Input.Release(key);
+        if (down) input.Hold(key); else input.Release(key);
     }
 
     /// <summary>Holds the throttle for a while (and nothing else).</summary>
     public void Accelerate(float seconds)
     {
         Set(Key.W, true);
-        for (float t = 0; t < seconds && !Crashed; t += host.FrameTime) Frame();
+        for (float t = 0; t < seconds && !Crashed; t += frameTime) Frame();
     }
 
     /// <summary>
@@ -114,7 +121,7 @@ public sealed class ScriptedWheelieRider
         Set(Key.Space, false);
         Set(Key.S, false);
         Set(Key.W, true);
-        for (float t = 0; t < seconds && !Crashed; t += host.FrameTime) Frame();
+        for (float t = 0; t < seconds && !Crashed; t += frameTime) Frame();
     }
 
     public bool FrontDown => !bike.isOnWheelie && Pitch < 8f;

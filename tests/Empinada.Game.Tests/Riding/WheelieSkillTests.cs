@@ -44,8 +44,16 @@ public class WheelieSkillTests
         Assert.False(rider.Crashed, trace);
         Assert.True(rider.LongestWheelie >= 5f, $"longest wheelie {rider.LongestWheelie:F2} s\n{trace}");
 
+        var meter = Component.FindFirstObjectByType<WheelieMeter>()!;
+        Assert.True(meter.OnWheelie || meter.Current > 0f);
+
         rider.SetDown(3f);
         Assert.False(rider.Crashed, trace);
+        // The HUD kept the best one, as long as the rider's own count and no longer (it forgives touches under 0.15 s).
+        Assert.False(meter.OnWheelie);
+        Assert.InRange(meter.Best, rider.LongestWheelie - 0.05f, 8.5f);
+        Assert.Equal("RECORDE " + WheelieMeter.Seconds(meter.Best), meter.bestText!.Text);
+        Assert.Equal(meter.Best, PrefKeys.BestWheelie.Get());
         Assert.True(rider.FrontDown, $"pitch {rider.Pitch:F0}° after letting go of the wheelie key");
         Assert.True(c.rb!.Velocity.Length() > 5f, $"speed {c.rb.Velocity.Length():F1}");
     }
