@@ -47,6 +47,7 @@ public static class OnlinePlay
         spawners.spawnerPrefab = templates.Spawner;
 
         new GameObject("ShowNames").AddComponent<ShowNames>();
+        new GameObject("ServerStatus").AddComponent<ServerStatus>();
 
         var loading = BuildLoadingScreen();
         var relayObject = new GameObject("OmniRelay");

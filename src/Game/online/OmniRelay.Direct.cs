@@ -65,7 +65,6 @@ public partial class OmniRelay
             {
                 // Leaving the scene ends the session on purpose: that is no error.
                 if (!connectedOnce || id != nm.LocalClientId || Leaving) return;
-                if (nm.DisconnectReason is { } why) Log.Warning(why);
                 StoreError(HostClosedText);
             });
         if (!nm.StartClient())

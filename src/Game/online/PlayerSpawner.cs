@@ -77,6 +77,7 @@ public class PlayerSpawner : NetworkBehaviour
             Log.Warning($"{SpawnRpcName} recusada: o jogador {playerId} já tem uma moto.");
             return;
         }
+        spawnerIndex = ClearSpawnPoint(spawnerIndex);
         var point = spawners[spawnerIndex].Transform;
         var bike = Instantiate(prefabs[motoID], point.Position, point.Rotation);
         if (bike.GetComponent<NetworkObject>() is null)
@@ -87,5 +88,24 @@ public class PlayerSpawner : NetworkBehaviour
         }
         NetworkManager!.SpawnAsPlayerObject(bike, playerId);
         Log.Message($"Moto {motoID} instanciada no spawner {spawnerIndex} para o jogador {playerId}.");
+    }
+
+    /// <summary>Bikes closer than this to a spawn point make it taken.</summary>
+    public const float SpawnClearance = 2.5f;
+
+    // Two bikes made in one place would be thrown apart by the physics: a taken point gives way to the next clear one.
+    private static int ClearSpawnPoint(int wanted)
+    {
+        var bikes = FindObjectsByType<OrvoScripts.Controladordamoto>();
+        bool Clear(int i) => bikes.All(b => System.Numerics.Vector3.Distance(b.Transform.Position, spawners[i].Transform.Position) > SpawnClearance);
+        if (Clear(wanted)) return wanted;
+        for (int k = 1; k < spawners.Length; k++)
+        {
+            int i = (wanted + k) % spawners.Length;
+            if (!Clear(i)) continue;
+            Log.Message($"O spawner {wanted} está ocupado; usando o spawner {i}.");
+            return i;
+        }
+        return wanted;
     }
 }

@@ -82,6 +82,8 @@ public static class AppLauncher
     {
         using var host = new RealtimeHost(dataDir, buildList);
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
+        foreach (var key in o.HoldKeys) host.Input.Hold(key);
+        LogSceneLoads(host.Runtime);
         using var signals = StopOnSignals(host.RequestStop);
         host.Runtime.LoadNow(scene);
         if (StartFailed(host.Runtime, scene)) return ExitFailure;
@@ -95,6 +97,7 @@ public static class AppLauncher
         using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
         if (!host.Open()) return ExitFailure;
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
+        LogSceneLoads(host.Runtime);
         using var signals = StopOnSignals(host.RequestStop);
         host.Load(scene);
         if (StartFailed(host.Runtime, scene)) return ExitFailure;
@@ -125,6 +128,13 @@ public static class AppLauncher
         if (runtime.SceneBuildError is not { } e) return false;
         Log.Error($"A cena inicial '{scene}' não pôde ser montada: {e.GetType().Name}: {e.Message}");
         return true;
+    }
+
+    /// <summary>Each scene the game opens is named in the log (a server's console, scripted runs watching the game).</summary>
+    private static void LogSceneLoads(GameRuntime runtime)
+    {
+        using var _ = runtime.Enter();
+        SceneManager.SceneLoaded += s => Log.Message($"Cena carregada: {s.Name} (índice {s.BuildIndex}).");
     }
 
     /// <summary>Ctrl+C and SIGTERM end the game cleanly (quit notifications and saved preferences) instead of killing it.</summary>

@@ -20,6 +20,8 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     /// <summary>--serve or --join: a direct game at an address, started in the play scene.</summary>
     public DirectPlayRequest? Direct { get; init; }
+    /// <summary>--hold: keys a headless run holds down from the start (a scripted rider).</summary>
+    public IReadOnlyList<Input.Key> HoldKeys { get; init; } = [];
 
     public const string Usage = """
         Usage: empinada [options]
@@ -36,6 +38,7 @@ public sealed record CommandLine
                                or in a window; riders connect with --join
           --join ADDR[:PORT]   ride in the game served at ADDR (default port 27015), with the stored bike and
                                nickname; a solo game on this machine is at 127.0.0.1
+          --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
           --help               show this list
         """;
 
@@ -95,10 +98,29 @@ public sealed record CommandLine
                     if (direct is null) { error = why; return null; }
                     o = o with { Direct = direct };
                     break;
+                case "--hold":
+                    var keys = new List<Input.Key>();
+                    foreach (var name in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (!Enum.TryParse<Input.Key>(name, ignoreCase: true, out var key) || key == Input.Key.None || int.TryParse(name, out _))
+                        {
+                            error = $"--hold: '{name}' is not a key name (W, Space, UpArrow, ...)";
+                            return null;
+                        }
+                        keys.Add(key);
+                    }
+                    if (keys.Count == 0) { error = "--hold needs key names, for example W or W,Space"; return null; }
+                    o = o with { HoldKeys = keys };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.HoldKeys.Count > 0 && !o.Headless)
+        {
+            error = "--hold needs --headless (a window reads the real keyboard)";
+            return null;
         }
         if (o.Headless && o.Screenshot is not null)
         {

@@ -15,11 +15,14 @@ public sealed class RealtimeHost : IDisposable
 
     public RealtimeHost(string dataPath, IEnumerable<SceneDefinition>? buildList = null, IUrlOpener? urlOpener = null)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = dataPath, InputBackend = new VirtualInput(), UrlOpener = urlOpener, Headless = true });
+        Runtime = new GameRuntime(new RuntimeOptions { DataPath = dataPath, InputBackend = Input, UrlOpener = urlOpener, Headless = true });
         if (buildList is not null) Runtime.SetBuildList(buildList);
     }
 
     public GameRuntime Runtime { get; }
+
+    /// <summary>The scripted input (no device is read): keys held from the command line drive a headless rider.</summary>
+    public VirtualInput Input { get; } = new();
 
     /// <summary>Asks the loop to stop after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestStop() => stopRequested = true;

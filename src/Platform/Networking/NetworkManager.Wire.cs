@@ -39,7 +39,7 @@ public sealed partial class NetworkManager
                 break;
             case TransportEventKind.Data:
                 if (byConnection.TryGetValue(e.Connection, out var from) && e.Data is { } data)
-                    ServerReceive(from.Id, data, e.Channel, loopback: false);
+                    ReceiveFrame(data, e.Channel, (m, ch) => ServerReceive(from.Id, m, ch, loopback: false));
                 break;
         }
     }
@@ -54,7 +54,7 @@ public sealed partial class NetworkManager
         foreach (var no in spawned.Values.ToArray())
             if (BuildSpawn(no, c.Id) is { } bytes) Send(c, NetworkChannel.Reliable, bytes);
         Send(c, NetworkChannel.Reliable, new SyncDoneMessage().Encode());
-        transport?.Flush();
+        FlushOutboxes();
         connectedClients.Add(c.Id);
         Log.Message($"Cliente {c.Id} conectado.");
         Raise(OnClientConnectedCallback, c.Id);
@@ -71,7 +71,7 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>The server's side of every message from a client (client 0's arrive here in memory).</summary>
-    private void ServerReceive(ulong sender, byte[] bytes, NetworkChannel channel, bool loopback)
+    private void ServerReceive(ulong sender, ReadOnlyMemory<byte> bytes, NetworkChannel channel, bool loopback)
     {
         NetworkMessage m;
         try
@@ -86,13 +86,13 @@ public sealed partial class NetworkManager
         switch (m)
         {
             case VariablesMessage v when channel == NetworkChannel.Reliable:
-                ServerOnVariables(sender, v, loopback);
+                ServerOnVariables(sender, v, bytes, loopback);
                 break;
             case ServerRpcMessage c when channel == NetworkChannel.Reliable:
                 ServerOnRpc(sender, c);
                 break;
             case PoseMessage p:
-                ServerOnPose(sender, p, loopback);
+                ServerOnPose(sender, p, bytes, loopback);
                 break;
             default:
                 Drop($"Mensagem {m.Type} do cliente {sender} descartada: ela não é para o servidor.");
@@ -100,7 +100,7 @@ public sealed partial class NetworkManager
         }
     }
 
-    private void ServerOnVariables(ulong sender, VariablesMessage m, bool loopback)
+    private void ServerOnVariables(ulong sender, VariablesMessage m, ReadOnlyMemory<byte> raw, bool loopback)
     {
         if (!spawned.TryGetValue(m.ObjectId, out var no))
         {
@@ -126,7 +126,7 @@ public sealed partial class NetworkManager
         if (!loopback)
             for (int i = 0; i < m.Values.Length; i++)
                 no.SpawnedVariables[m.Values[i].Index].Apply(decoded[i], notify: true);
-        BroadcastValues(no, m.Values, except: sender);
+        BroadcastValues(no, m.Values, except: sender, raw);
     }
 
     private void ServerOnRpc(ulong sender, ServerRpcMessage m)
@@ -156,7 +156,7 @@ public sealed partial class NetworkManager
         b.Deliver(d, sender, new NetworkReader(m.Arguments));
     }
 
-    private void ServerOnPose(ulong sender, PoseMessage m, bool loopback)
+    private void ServerOnPose(ulong sender, PoseMessage m, ReadOnlyMemory<byte> raw, bool loopback)
     {
         if (!spawned.TryGetValue(m.ObjectId, out var no) || no.SpawnedTransform is not { } nt) return; // poses are unreliable: a late one for a gone object is normal
         if (no.OwnerClientId != sender)
@@ -166,8 +166,8 @@ public sealed partial class NetworkManager
             return;
         }
         if (!loopback) nt.ReceivePose(m);
-        var bytes = m.Encode();
-        foreach (var c in Recipients(except: sender)) SendToClient(c, NetworkChannel.Unreliable, bytes);
+        // Forwarded as it came: it has been checked, and re-encoding would only cost time.
+        foreach (var c in Recipients(except: sender)) SendToClient(c, NetworkChannel.Unreliable, raw);
     }
 
     /// <summary>Decodes every value of a message against the object's variables; null with the reason when any is wrong.</summary>
@@ -206,7 +206,7 @@ public sealed partial class NetworkManager
             if (c != except) yield return c;
     }
 
-    private void SendToClient(ulong client, NetworkChannel channel, byte[] bytes)
+    private void SendToClient(ulong client, NetworkChannel channel, ReadOnlyMemory<byte> bytes)
     {
         if (client == ServerClientId)
         {
@@ -216,7 +216,7 @@ public sealed partial class NetworkManager
         if (remoteClients.TryGetValue(client, out var c)) Send(c, channel, bytes);
     }
 
-    private void Send(RemoteClient c, NetworkChannel channel, byte[] bytes) => transport?.Send(c.Connection, channel, bytes);
+    private void Send(RemoteClient c, NetworkChannel channel, ReadOnlyMemory<byte> bytes) => Queue(c.Connection, channel, bytes.Span);
 
     /// <summary>The spawn message of an object for one client (values it may not read left out); null if the object cannot travel.</summary>
     private byte[]? BuildSpawn(NetworkObject no, ulong forClient)
@@ -271,15 +271,15 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>Sends changed values to every client but one, each getting only what it may read.</summary>
-    private void BroadcastValues(NetworkObject no, ValueSlot[] slots, ulong except)
+    private void BroadcastValues(NetworkObject no, ValueSlot[] slots, ulong except, ReadOnlyMemory<byte>? received = null)
     {
-        byte[]? forAll = null;
+        ReadOnlyMemory<byte>? forAll = received;
         foreach (var c in Recipients(except))
         {
             bool all = true;
             foreach (var s in slots)
                 if (!MayRead(no.SpawnedVariables[s.Index], no, c)) { all = false; break; }
-            byte[] bytes;
+            ReadOnlyMemory<byte> bytes;
             if (all) bytes = forAll ??= new VariablesMessage(no.NetworkObjectId, slots).Encode();
             else
             {
@@ -317,7 +317,7 @@ public sealed partial class NetworkManager
     {
         if (!IsServer)
         {
-            if (clientApproved) transport?.Send(serverConnection, NetworkChannel.Reliable, new VariablesMessage(no.NetworkObjectId, slots).Encode());
+            if (clientApproved) Queue(serverConnection, NetworkChannel.Reliable, new VariablesMessage(no.NetworkObjectId, slots).Encode());
             return;
         }
         if (!IsHost)
@@ -338,7 +338,7 @@ public sealed partial class NetworkManager
         var bytes = pose.Encode();
         if (!IsServer)
         {
-            if (clientApproved) transport?.Send(serverConnection, NetworkChannel.Unreliable, bytes);
+            if (clientApproved) Queue(serverConnection, NetworkChannel.Unreliable, bytes);
         }
         else
         {
@@ -358,14 +358,24 @@ public sealed partial class NetworkManager
         }
         var bytes = new ServerRpcMessage(no.NetworkObjectId, index, d.Id, args).Encode();
         if (IsServer) ServerReceive(LocalClientId, bytes, NetworkChannel.Reliable, loopback: true);
-        else if (clientApproved) transport?.Send(serverConnection, NetworkChannel.Reliable, bytes);
+        else if (clientApproved) Queue(serverConnection, NetworkChannel.Reliable, bytes);
         else Log.Error($"A chamada ao servidor '{d.Name}' foi recusada: o cliente ainda não está conectado.");
     }
 
-    /// <summary>Sends bytes to the server as they are (tests and the fuzzer play a misbehaving client with it).</summary>
-    internal void SendRawToServer(byte[] bytes, NetworkChannel channel = NetworkChannel.Reliable)
+    /// <summary>Sends one message to the server as it is, in a frame of its own (tests and the fuzzer play a misbehaving client with it).</summary>
+    internal void SendRawToServer(byte[] message, NetworkChannel channel = NetworkChannel.Reliable)
     {
-        if (!IsServer && serverConnection >= 0) transport?.Send(serverConnection, channel, bytes);
+        if (IsServer || serverConnection < 0) return;
+        var w = new NetworkWriter(message.Length + 4);
+        w.WriteVarUInt((ulong)message.Length);
+        w.WriteBytes(message);
+        transport?.Send(serverConnection, channel, w.WrittenSpan);
+    }
+
+    /// <summary>Sends a whole transport payload as it is, framing and all (the fuzzer's raw bytes).</summary>
+    internal void SendRawFrameToServer(byte[] payload, NetworkChannel channel = NetworkChannel.Reliable)
+    {
+        if (!IsServer && serverConnection >= 0) transport?.Send(serverConnection, channel, payload);
     }
 
     // ---- client side ----
@@ -381,7 +391,7 @@ public sealed partial class NetworkManager
                 EndClientSession(e.Cause, e.Reason);
                 break;
             case TransportEventKind.Data:
-                if (e.Connection == serverConnection && e.Data is { } data) ClientReceive(data, e.Channel, loopback: false);
+                if (e.Connection == serverConnection && e.Data is { } data) ReceiveFrame(data, e.Channel, (m, ch) => ClientReceive(m, ch, loopback: false));
                 break;
         }
     }
@@ -402,7 +412,7 @@ public sealed partial class NetworkManager
     }
 
     /// <summary>The client's side of every message from the server (on a host, client 0's arrive here in memory and are only checked).</summary>
-    private void ClientReceive(byte[] bytes, NetworkChannel channel, bool loopback)
+    private void ClientReceive(ReadOnlyMemory<byte> bytes, NetworkChannel channel, bool loopback)
     {
         NetworkMessage m;
         try

@@ -249,6 +249,7 @@ public sealed partial class NetworkManager : IDisposable
 
     private void CloseTransport()
     {
+        outboxes.Clear();
         var t = transport;
         transport = null;
         if (t is null) return;
@@ -447,10 +448,16 @@ public sealed partial class NetworkManager : IDisposable
 
     // ---- frame loop: poll, then tick ----
 
+    /// <summary>Where the session's time and bytes go (benchmarks and tests read it).</summary>
+    public NetworkStatistics Statistics { get; } = new();
+
     private void OnFrameStarting()
     {
         if (!IsListening) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         PollTransport();
+        Statistics.PollSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Statistics.Polls++;
         if (!IsListening) return;
         tickAccumulator += runtime.Clock.UnscaledDeltaTime;
         double period = 1.0 / tickRate;
@@ -460,9 +467,16 @@ public sealed partial class NetworkManager : IDisposable
             if (ticks == MaxTicksPerFrame) { tickAccumulator = 0; break; }
             tickAccumulator -= period;
             ticks++;
+            long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             RunTick();
+            Statistics.TickSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalSeconds;
+            Statistics.Ticks++;
             if (!IsListening) break;
         }
+        // What the frame's poll queued (forwards, answers) leaves now, in one payload per connection and channel.
+        long flushStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        FlushOutboxes();
+        Statistics.PollSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(flushStart).TotalSeconds;
     }
 
     private void PollTransport()
@@ -500,6 +514,7 @@ public sealed partial class NetworkManager : IDisposable
         Raise(Tick);
         if (!IsListening) return;
         SendChanges();
+        FlushOutboxes();
         transport?.Flush();
     }
 
@@ -529,5 +544,20 @@ public sealed partial class NetworkManager : IDisposable
         CloseTransport();
         runtime.FrameStarting -= OnFrameStarting;
         runtime.SceneLoaded -= OnSceneLoaded;
+    }
+}
+
+/// <summary>Time spent polling the transport (receiving) and in ticks (sending), since the manager was made.</summary>
+public sealed class NetworkStatistics
+{
+    public double PollSeconds { get; internal set; }
+    public long Polls { get; internal set; }
+    public double TickSeconds { get; internal set; }
+    public long Ticks { get; internal set; }
+
+    public void Reset()
+    {
+        PollSeconds = TickSeconds = 0;
+        Polls = Ticks = 0;
     }
 }

@@ -331,9 +331,15 @@ public sealed record SyncDoneMessage : NetworkMessage
     private protected override void WriteBody(NetworkWriter w) { }
 }
 
-/// <summary>Either way, unreliable: an object's pose and velocity at a network tick of its owner.</summary>
+/// <summary>
+/// Either way, unreliable: an object's pose and velocity at a network tick of its owner. The position travels as
+/// three floats, the rotation as its three smallest components in 10 bits each (about 0.1° apart) and the velocity as
+/// three half-precision floats: 23 bytes and the id and tick.
+/// </summary>
 public sealed record PoseMessage(ulong ObjectId, uint Tick, Vector3 Position, Quaternion Rotation, Vector3 Velocity) : NetworkMessage
 {
+    private const float Range = 0.70710678f; // the three smallest components of a unit quaternion lie within ±1/√2
+
     public override NetworkMessageType Type => NetworkMessageType.Pose;
 
     private protected override void WriteBody(NetworkWriter w)
@@ -341,8 +347,10 @@ public sealed record PoseMessage(ulong ObjectId, uint Tick, Vector3 Position, Qu
         w.WriteVarUInt(ObjectId);
         w.WriteVarUInt(Tick);
         w.WriteVector3(Position);
-        w.WriteQuaternion(Rotation);
-        w.WriteVector3(Velocity);
+        w.WriteUInt32(PackRotation(Rotation));
+        w.WriteUInt16(BitConverter.HalfToUInt16Bits((Half)Velocity.X));
+        w.WriteUInt16(BitConverter.HalfToUInt16Bits((Half)Velocity.Y));
+        w.WriteUInt16(BitConverter.HalfToUInt16Bits((Half)Velocity.Z));
     }
 
     internal static PoseMessage Read(NetworkReader r)
@@ -351,9 +359,52 @@ public sealed record PoseMessage(ulong ObjectId, uint Tick, Vector3 Position, Qu
         ulong tick = r.ReadVarUInt();
         if (tick > uint.MaxValue) throw new NetworkFormatException("a tick out of range");
         var pos = ReadFiniteVector(r, "the position");
-        var rot = ReadRotation(r);
-        var vel = ReadFiniteVector(r, "the velocity");
+        var rot = UnpackRotation(r.ReadUInt32());
+        var vel = new Vector3((float)BitConverter.UInt16BitsToHalf(r.ReadUInt16()), (float)BitConverter.UInt16BitsToHalf(r.ReadUInt16()),
+            (float)BitConverter.UInt16BitsToHalf(r.ReadUInt16()));
+        if (!float.IsFinite(vel.X) || !float.IsFinite(vel.Y) || !float.IsFinite(vel.Z)) throw new NetworkFormatException("the velocity is not finite");
         return new PoseMessage(id, (uint)tick, pos, rot, vel);
+    }
+
+    /// <summary>Smallest three: 2 bits name the largest component (dropped, made positive), 10 bits each for the rest.</summary>
+    internal static uint PackRotation(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        Span<float> c = [q.X, q.Y, q.Z, q.W];
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        float sign = c[largest] < 0 ? -1f : 1f;
+        uint packed = (uint)largest << 30;
+        int shift = 20;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            float v = Math.Clamp(c[i] * sign / Range, -1f, 1f);
+            packed |= (uint)MathF.Round((v + 1f) * 511.5f) << shift;
+            shift -= 10;
+        }
+        return packed;
+    }
+
+    internal static Quaternion UnpackRotation(uint packed)
+    {
+        int largest = (int)(packed >> 30);
+        Span<float> c = stackalloc float[4];
+        float sum = 0;
+        int shift = 20;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            uint bits = (packed >> shift) & 0x3FF;
+            if (bits > 1023) throw new NetworkFormatException("a rotation component out of range");
+            c[i] = (bits / 511.5f - 1f) * Range;
+            sum += c[i] * c[i];
+            shift -= 10;
+        }
+        if (sum > 1f) throw new NetworkFormatException("a rotation whose components do not make a unit quaternion");
+        c[largest] = MathF.Sqrt(1f - sum);
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
     }
 }
 

@@ -94,13 +94,15 @@ public class PlayerSpawnerTests
         Assert.Equal(bikesBefore, Component.FindObjectsByType<Controladordamoto>().Length);
         Assert.Null(f.Network.GetPlayerObject(5));
 
-        spawner.ReceiveServerRpc(PlayerSpawner.SpawnRpcName, 5, 5ul, 2, 3);
-        Assert.Contains("Moto 2 instanciada no spawner 3 para o jogador 5.", f.Host.Messages);
+        // A point the host's own bike does not stand on.
+        int free = Enumerable.Range(0, 4).First(i => Vector3.Distance(PlayerSpawner.spawners[i].Transform.Position, Controladordamoto.Owner!.Transform.Position) > 3f);
+        spawner.ReceiveServerRpc(PlayerSpawner.SpawnRpcName, 5, 5ul, 2, free);
+        Assert.Contains($"Moto 2 instanciada no spawner {free} para o jogador 5.", f.Host.Messages);
         var bike = f.Network.GetPlayerObject(5)!;
         Assert.Equal(5ul, bike.OwnerClientId);
         Assert.True(bike.IsPlayerObject);
         Assert.StartsWith(BikeCatalog.Get(2).name, bike.GameObject.Name, StringComparison.Ordinal);
-        Assert.True(Vector3.Distance(PlayerSpawner.spawners[3].Transform.Position, bike.Transform.Position) < 0.01f);
+        Assert.True(Vector3.Distance(PlayerSpawner.spawners[free].Transform.Position, bike.Transform.Position) < 0.01f);
         f.Host.Step(2);
         // Not this device's: a name plate, and the local player is still the host's own bike.
         var controller = bike.GetComponent<Controladordamoto>()!;
@@ -112,6 +114,21 @@ public class PlayerSpawnerTests
         spawner.ReceiveServerRpc(PlayerSpawner.SpawnRpcName, 5, 5ul, 1, 0);
         f.Test.Expect(LogLevel.Warning, "SpawnPlayerServerRpc recusada: o jogador 5 já tem uma moto.");
         Assert.Equal(bikesBefore + 1, Component.FindObjectsByType<Controladordamoto>().Length);
+    }
+
+    [Fact]
+    public void A_spawn_point_taken_by_a_bike_gives_way_to_the_next_clear_one()
+    {
+        using var f = new PlayFixture();
+        var spawner = WithClient5(f);
+        var own = Controladordamoto.Owner!;
+        int taken = Array.FindIndex(PlayerSpawner.spawners, p => Vector3.Distance(p.Transform.Position, own.Transform.Position) < 1f);
+        Assert.True(taken >= 0);
+        spawner.ReceiveServerRpc(PlayerSpawner.SpawnRpcName, 5, 5ul, 1, taken);
+        int next = (taken + 1) % PlayerSpawner.spawners.Length;
+        Assert.Contains($"O spawner {taken} está ocupado; usando o spawner {next}.", f.Host.Messages);
+        Assert.Contains($"Moto 1 instanciada no spawner {next} para o jogador 5.", f.Host.Messages);
+        Assert.True(Vector3.Distance(PlayerSpawner.spawners[next].Transform.Position, f.Network.GetPlayerObject(5)!.Transform.Position) < 0.01f);
     }
 
     [Fact]

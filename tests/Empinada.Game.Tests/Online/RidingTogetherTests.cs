@@ -28,12 +28,10 @@ public class RidingTogetherTests
 
     private static IReadOnlyList<string> ChatLines(TestHost peer) => In(peer, () => Component.FindFirstObjectByType<OrvoScripts.Console>()!.Lines);
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_rider_who_joins_gets_its_own_spawner_asks_for_its_bike_and_rides_it_on_every_peer_with_its_name_plate(bool udp)
+    [Fact]
+    public void A_rider_who_joins_gets_its_own_spawner_asks_for_its_bike_and_rides_it_on_every_peer_with_its_name_plate()
     {
-        using var peers = new PlayPeers(udp);
+        using var peers = new PlayPeers();
         var host = peers.Host;
         var hostBike = OwnBike(host)!;
         var rider = peers.Join("Ana", bike: 2);
@@ -71,6 +69,29 @@ public class RidingTogetherTests
         Send(peers, host, "bem-vinda");
         Assert.True(peers.StepUntil(() => ChatLines(rider).Contains("Anfitrião: bem-vinda")));
         Assert.Equal(["Ana: oi pessoal", "Anfitrião: bem-vinda"], ChatLines(host));
+    }
+
+    [Fact]
+    public void Over_UDP_a_rider_joins_a_served_host_rides_there_and_its_chat_reaches_it()
+    {
+        // A served host (no rider of its own) on a free loopback port, so parallel runs never share a port.
+        using var peers = new PlayPeers(udp: true, hostRides: false, port: FreeUdpPort());
+        var host = peers.Host;
+        Assert.False(Manager(host).IsHost);
+        var rider = peers.Join("Ana");
+        ulong riderId = Manager(rider).LocalClientId;
+        Assert.True(peers.StepUntil(() => Bikes(host).ContainsKey(riderId)
+            && In(host, () => Bikes(host)[riderId].NamePlate?.GetComponentInChildren<WorldText>(true)?.Text) == "Ana"));
+        Assert.Single(Bikes(rider));
+
+        var before = In(host, () => Bikes(host)[riderId].Transform.Position);
+        rider.Host.Input.Hold(Empinada.Platform.Input.Key.W);
+        peers.StepUntil(() => Vector3.Distance(In(host, () => Bikes(host)[riderId].Transform.Position), before) > 3f, seconds: 15);
+        rider.Host.Input.Release(Empinada.Platform.Input.Key.W);
+        Assert.True(Vector3.Distance(In(host, () => Bikes(host)[riderId].Transform.Position), before) > 3f);
+
+        Send(peers, rider, "alô servidor");
+        Assert.True(peers.StepUntil(() => ChatLines(host).Contains("Ana: alô servidor")));
     }
 
     [Fact]
@@ -127,11 +148,13 @@ public class RidingTogetherTests
         Click(peers.Host, "MenuButton");
         Assert.True(peers.StepUntil(() => In(late, () => SceneManager.ActiveScene.BuildIndex) == 1));
         late.Expect(LogLevel.Error, OmniRelay.HostClosedText);
-        late.Expect(LogLevel.Warning, "O servidor encerrou a conexão.");
+
         peers.Step();
         var box = In(late, () => Component.FindFirstObjectByType<DinheiroCarteira>()!);
         Assert.Equal(OmniRelay.HostClosedText, In(late, () => box.errorText!.Text));
     }
+
+    internal static ushort FreeUdpPort() => TwoProcessTests.FreeUdpPort();
 
     [Fact]
     public void Joining_an_address_where_nobody_serves_returns_to_the_menu_with_a_clear_text()

@@ -12,7 +12,12 @@ public sealed class GameWindowFixture : WindowHostFixture
 {
     public GameWindowFixture() : base(1280, 720, GameScenes.BuildList)
     {
-        if (Host is { IsOpen: true }) Host.Runtime.Input.Backend = Input;
+        if (Host is { IsOpen: true })
+        {
+            Host.Runtime.Input.Backend = Input;
+            // Solo games in these tests play in memory: other runs on the machine may hold the local game's port.
+            Empinada.Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Empinada.Platform.Networking.Transport.InMemoryNetwork();
+        }
     }
 
     public VirtualInput Input { get; } = new();

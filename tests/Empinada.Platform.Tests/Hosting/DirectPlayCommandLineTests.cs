@@ -34,10 +34,22 @@ public class DirectPlayCommandLineTests
     [InlineData("'::1:27015': put an IPv6 address in brackets, for example [::1]:27015", "--join", "::1:27015")]
     [InlineData("'[::1' opens '[' without closing it", "--join", "[::1")]
     [InlineData("use only one of --serve and --join", "--serve", "27015", "--join", "127.0.0.1")]
+    [InlineData("--hold needs --headless (a window reads the real keyboard)", "--hold", "W")]
+    [InlineData("--hold: 'Pedal' is not a key name (W, Space, UpArrow, ...)", "--headless", "--hold", "W,Pedal")]
+    [InlineData("--hold: '7' is not a key name (W, Space, UpArrow, ...)", "--headless", "--hold", "7")]
+    [InlineData("--hold needs key names, for example W or W,Space", "--headless", "--hold")]
     public void Bad_addresses_are_refused_with_the_reason(string reason, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public void A_headless_rider_can_hold_keys_from_the_start()
+    {
+        var o = CommandLine.Parse(["--headless", "--join", "127.0.0.1", "--hold", "w,space"], out var error)!;
+        Assert.Equal("", error);
+        Assert.Equal([Empinada.Platform.Input.Key.W, Empinada.Platform.Input.Key.Space], o.HoldKeys);
     }
 
     [Fact]

@@ -85,7 +85,12 @@ public class FuzzTests
         {
             var bytes = rng.Next(10) == 0 ? corpus[rng.Next(corpus.Count)] : Mutate(rng, corpus[rng.Next(corpus.Count)]);
             var channel = rng.Next(4) == 0 ? NetworkChannel.Unreliable : NetworkChannel.Reliable;
-            using (fuzzer.Host.Runtime.Enter()) fm.SendRawToServer(bytes, channel);
+            using (fuzzer.Host.Runtime.Enter())
+            {
+                // Mostly one message in a well-formed frame; now and then the bytes as the whole payload.
+                if (rng.Next(8) == 0) fm.SendRawFrameToServer(bytes, channel);
+                else fm.SendRawToServer(bytes, channel);
+            }
             if (i % 2000 == 1999) peers.Step(1, only: [peers.Host, honest]);
         }
         peers.Step(5, only: [peers.Host, honest]);

@@ -19,6 +19,7 @@ public class WireMessageTests
         { "server call", new ServerRpcMessage(5, 3, 1972497936, [1, 2, 3]) },
         { "sync done", new SyncDoneMessage() },
         { "pose", new PoseMessage(5, 4_000_000_000, new Vector3(10, 0.5f, -7), Turned, new Vector3(12, 0, 3)) },
+        { "pose upside down", new PoseMessage(5, 1, Vector3.Zero, Quaternion.Normalize(new Quaternion(0.9f, -0.1f, 0.3f, -0.2f)), new Vector3(-30.25f, 4, 0)) },
     };
 
     [Theory]
@@ -27,7 +28,15 @@ public class WireMessageTests
     {
         var bytes = m.Encode();
         var back = NetworkMessage.Decode(bytes);
-        Assert.Equal(m, back);
+        if (m is PoseMessage p)
+        {
+            // Poses are quantized: what comes back is within the steps, and encodes to the same bytes again.
+            var q = (PoseMessage)back;
+            Assert.Equal(p with { Rotation = q.Rotation, Velocity = q.Velocity }, q);
+            Assert.True(Quaternion.Dot(p.Rotation, q.Rotation) > 0.99999f);
+            Assert.True(Vector3.Distance(p.Velocity, q.Velocity) < 0.01f);
+        }
+        else Assert.Equal(m, back);
         Assert.Equal(bytes, back.Encode());
         Assert.Equal((byte)m.Type, bytes[0]);
         for (int n = 0; n < bytes.Length; n++)
@@ -88,10 +97,13 @@ public class WireMessageTests
         data.Add("huge call arguments", Done());
         Start(NetworkMessageType.ServerRpc); w.WriteVarUInt(4); w.WriteVarUInt(999); w.WriteUInt32(1); w.WriteVarUInt(0);
         data.Add("a behaviour index past the most an object has", Done());
-        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1UL << 40); Pose(Vector3.Zero, Quaternion.Identity); w.WriteVector3(Vector3.Zero);
+        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1UL << 40); w.WriteVector3(Vector3.Zero); w.WriteUInt32(0); w.WriteBytes(new byte[6]);
         data.Add("a tick out of range", Done());
-        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1); Pose(Vector3.Zero, Quaternion.Identity); w.WriteVector3(new Vector3(float.PositiveInfinity, 0, 0));
+        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1); w.WriteVector3(Vector3.Zero); w.WriteUInt32(0);
+        w.WriteUInt16(BitConverter.HalfToUInt16Bits(Half.PositiveInfinity)); w.WriteBytes(new byte[4]);
         data.Add("an infinite velocity", Done());
+        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1); w.WriteVector3(Vector3.Zero); w.WriteUInt32(0x3FFFFFFF); w.WriteBytes(new byte[6]);
+        data.Add("rotation components too large for a unit quaternion", Done());
         Start(NetworkMessageType.SyncDone); w.WriteByte(0);
         data.Add("a sync marker with a body", Done());
         data.Add("longer than any message", new byte[NetworkMessage.MaxSize + 1]);

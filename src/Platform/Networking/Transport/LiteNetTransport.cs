@@ -18,7 +18,7 @@ public sealed class LiteNetTransport : ITransport
     private NetManager? net;
     private List<TransportEvent>? sink;
     private int nextConnection = 1;
-    private long bytesSentBefore, bytesReceivedBefore;
+    private long bytesSentBefore, bytesReceivedBefore, packetsSentBefore, packetsReceivedBefore;
 
     public ConnectionApproval? Approve { get; set; }
 
@@ -38,6 +38,11 @@ public sealed class LiteNetTransport : ITransport
     public long BytesSent => bytesSentBefore + (net?.Statistics.BytesSent ?? 0);
 
     public long BytesReceived => bytesReceivedBefore + (net?.Statistics.BytesReceived ?? 0);
+
+    /// <summary>Datagrams sent and received (each also carries 28 bytes of IP and UDP headers not counted in the bytes).</summary>
+    public long PacketsSent => packetsSentBefore + (net?.Statistics.PacketsSent ?? 0);
+
+    public long PacketsReceived => packetsReceivedBefore + (net?.Statistics.PacketsReceived ?? 0);
 
     /// <summary>The local UDP port (useful when listening on port 0).</summary>
     public int LocalPort => net?.LocalPort ?? 0;
@@ -149,6 +154,8 @@ public sealed class LiteNetTransport : ITransport
         if (net is null) return;
         bytesSentBefore += net.Statistics.BytesSent;
         bytesReceivedBefore += net.Statistics.BytesReceived;
+        packetsSentBefore += net.Statistics.PacketsSent;
+        packetsReceivedBefore += net.Statistics.PacketsReceived;
         net.Stop();
         net = null;
         ids.Clear();
