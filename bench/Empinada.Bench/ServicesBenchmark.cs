@@ -161,11 +161,18 @@ public sealed class ServicesBenchmark : IBenchmark
         var raw = new byte[payload + RelayProtocol.Overhead];
         var hostId = host.Allocation;
         var body = new byte[payload];
+        // Both senders send prepared bytes (the relay's sealed beforehand, counters rising), so the clients cost the
+        // same on both paths and the figure is the forwarder's own.
+        const int count = 300_000;
+        var plainPackets = Enumerable.Repeat(raw, count).ToArray();
+        var plainAddress = plainTarget.Serialize();
+        var relayAddress = relay.Serialize();
         double plainRate = 0, relayRate = 0;
         for (int round = 0; round < 2; round++)
         {
-            plainRate = Math.Max(plainRate, Throughput(() => plainA.SendTo(raw, plainTarget), plainB));
-            relayRate = Math.Max(relayRate, Throughput(() => client.Send(hostId, body), host.Socket));
+            plainRate = Math.Max(plainRate, Throughput(plainPackets, plainA, plainAddress, plainB));
+            var sealedPackets = Enumerable.Range(0, count).Select(_ => client.Seal(hostId, body)).ToArray();
+            relayRate = Math.Max(relayRate, Throughput(sealedPackets, client.Socket, relayAddress, host.Socket));
         }
 
         const int rounds = 20_000;
@@ -211,8 +218,8 @@ public sealed class ServicesBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Datagrams per second arriving at <paramref name="receiver"/> with at most 64 in flight.</summary>
-    private static double Throughput(Action send, Socket receiver)
+    /// <summary>Datagrams per second arriving at <paramref name="receiver"/> when <paramref name="packets"/> are sent with at most 64 in flight.</summary>
+    private static double Throughput(byte[][] packets, Socket sender, SocketAddress to, Socket receiver)
     {
         long received = 0;
         bool stop = false;
@@ -233,26 +240,21 @@ public sealed class ServicesBenchmark : IBenchmark
             }
         }) { IsBackground = true };
         counter.Start();
-        double Run(TimeSpan length)
+        var sw = Stopwatch.StartNew();
+        var stall = Stopwatch.StartNew();
+        long inFlightBase = 0;
+        for (int sent = 0; sent < packets.Length;)
         {
-            long start = Interlocked.Read(ref received), sent = start;
-            var sw = Stopwatch.StartNew();
-            var stall = Stopwatch.StartNew();
-            while (sw.Elapsed < length)
+            long got = Interlocked.Read(ref received) + inFlightBase;
+            if (sent - got < 64)
             {
-                long got = Interlocked.Read(ref received);
-                if (sent - got < 64)
-                {
-                    send();
-                    sent++;
-                    stall.Restart();
-                }
-                else if (stall.ElapsedMilliseconds > 20) sent = got; // lost in flight: carry on
+                sender.SendTo(packets[sent++], SocketFlags.None, to);
+                stall.Restart();
             }
-            return (Interlocked.Read(ref received) - start) / sw.Elapsed.TotalSeconds;
+            else if (stall.ElapsedMilliseconds > 20) inFlightBase += sent - got; // lost in flight: carry on
         }
-        Run(TimeSpan.FromSeconds(0.5));
-        double rate = Run(Duration);
+        while (Interlocked.Read(ref received) + inFlightBase < packets.Length && stall.ElapsedMilliseconds < 50) Thread.SpinWait(10);
+        double rate = Interlocked.Read(ref received) / sw.Elapsed.TotalSeconds;
         Volatile.Write(ref stop, true);
         counter.Join();
         return rate;

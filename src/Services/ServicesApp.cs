@@ -120,7 +120,7 @@ public static class ServicesApp
             {
                 var seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.Window;
                 ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(seconds.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().RateLimited++;
+                Interlocked.Increment(ref ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().RateLimited);
                 await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "rate_limited",
                     "too many requests: wait and try again");
             };

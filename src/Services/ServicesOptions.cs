@@ -87,6 +87,9 @@ public sealed class RelayOptions
 
     public int MaxConnections { get; set; } = 100;
     public int MaxDatagram { get; set; } = 1500;
+
+    /// <summary>On Linux, receive and send many datagrams per system call (recvmmsg/sendmmsg).</summary>
+    public bool BatchedSystemCalls { get; set; } = true;
 }
 
 public sealed class RateLimitOptions

@@ -58,9 +58,9 @@ public sealed class RelayTests
         }
     }
 
-    private static async Task<Room> OpenRoomAsync(int max = 4, bool bindHost = true)
+    private static async Task<Room> OpenRoomAsync(int max = 4, bool bindHost = true, bool batched = true)
     {
-        var s = await TestServer.StartAsync();
+        var s = await TestServer.StartAsync(o => o.Relay.BatchedSystemCalls = batched);
         var host = await s.SignInAsync();
         var a = Parse(await host.Post("v1/relay/allocations", new { maxConnections = max }));
         Assert.Equal(s.Server.RelayEndPoint.Port, a.Relay.Port);
@@ -72,10 +72,12 @@ public sealed class RelayTests
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
-    [Fact]
-    public async Task Two_clients_talk_to_the_host_through_one_allocation()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Two_clients_talk_to_the_host_through_one_allocation(bool batchedSystemCalls)
     {
-        await using var room = await OpenRoomAsync();
+        await using var room = await OpenRoomAsync(batched: batchedSystemCalls);
         Assert.Equal(6, room.Code.Length);
         Assert.All(room.Code, c => Assert.Contains(c, JoinCodes.Alphabet));
         Assert.DoesNotContain(JoinCodes.Alphabet, c => "0O1IL5S2Z8BUV".Contains(c));
@@ -103,10 +105,12 @@ public sealed class RelayTests
         Assert.Equal(3, Interlocked.Read(ref room.Metrics.RelayForwarded));
     }
 
-    [Fact]
-    public async Task Forged_replayed_misaddressed_and_unknown_datagrams_are_dropped_and_counted()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Forged_replayed_misaddressed_and_unknown_datagrams_are_dropped_and_counted(bool batchedSystemCalls)
     {
-        await using var room = await OpenRoomAsync();
+        await using var room = await OpenRoomAsync(batched: batchedSystemCalls);
         var (_, client, peer) = await room.JoinAsync();
         var m = room.Metrics;
 
@@ -126,6 +130,11 @@ public sealed class RelayTests
         using (var nobody = new RelayPeer(client.Relay, (UInt128)12345, new byte[64]))
             nobody.Send(room.HostAllocation.Id, Text("quem?"));
         peer.SendRaw([1, 3, 0]);
+        foreach (int size in new[] { 1600, 3000 }) // above the largest datagram
+        {
+            var big = peer.Seal(room.HostAllocation.Id, new byte[size]);
+            peer.SendRaw(big);
+        }
 
         var first = room.Host.Receive(Wait);
         Assert.Equal("um", Encoding.UTF8.GetString(first!.Value.Payload));
@@ -134,7 +143,7 @@ public sealed class RelayTests
         Assert.Equal(1, m.Dropped(DropReason.Replayed));
         Assert.Equal(1, m.Dropped(DropReason.WrongAddress));
         Assert.Equal(1, m.Dropped(DropReason.UnknownAllocation));
-        Assert.Equal(1, m.Dropped(DropReason.Malformed));
+        Assert.Equal(3, m.Dropped(DropReason.Malformed));
         Assert.Equal(1, Interlocked.Read(ref m.RelayForwarded));
 
         // A replayed bind from another address cannot steal the allocation.

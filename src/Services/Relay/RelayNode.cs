@@ -46,7 +46,9 @@ public sealed class RelayNode : IDisposable
     private readonly Socket socket;
     private readonly byte[] sendBuffer = new byte[65536];
     private readonly byte[] plain = new byte[65536];
+    private readonly LinuxDatagramBatch? batch;
     private Thread? thread;
+    private int receiveThread;
     private volatile bool stopping;
 
     public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log)
@@ -63,6 +65,7 @@ public sealed class RelayNode : IDisposable
         socket.SendBufferSize = 4 << 20;
         socket.Bind(new IPEndPoint(bind, options.RelayPort));
         LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
+        batch = options.Relay.BatchedSystemCalls ? LinuxDatagramBatch.TryCreate(socket) : null;
     }
 
     public string NodeId { get; }
@@ -87,8 +90,14 @@ public sealed class RelayNode : IDisposable
 
     private void ReceiveLoop()
     {
-        var buffer = new byte[65536];
+        receiveThread = Environment.CurrentManagedThreadId;
         var from = new SocketAddress(socket.AddressFamily);
+        if (batch is not null)
+        {
+            BatchLoop(batch, from);
+            return;
+        }
+        var buffer = new byte[65536];
         while (!stopping)
         {
             int n;
@@ -100,24 +109,57 @@ public sealed class RelayNode : IDisposable
             {
                 continue;
             }
-            catch (Exception) when (stopping)
+            catch (Exception e) when (stopping || e is ObjectDisposedException)
             {
                 break;
             }
-            catch (ObjectDisposedException)
-            {
-                break;
-            }
-            try
-            {
-                Handle(buffer.AsSpan(0, n), from);
-            }
-            catch (Exception e)
-            {
-                metrics.Drop(DropReason.Malformed);
-                log.LogWarning(e, "relay datagram handling failed");
-            }
+            if (stopping) break;
+            Guarded(buffer.AsSpan(0, n), from);
         }
+    }
+
+    private void BatchLoop(LinuxDatagramBatch batch, SocketAddress from)
+    {
+        const int interrupted = 4;
+        while (!stopping)
+        {
+            int n = batch.Receive();
+            if (stopping) break;
+            if (n < 0)
+            {
+                if (-n == interrupted) continue;
+                log.LogWarning("relay receive failed with error {Errno}", -n);
+                Thread.Sleep(10);
+                continue;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var packet = batch.Datagram(i, from, out bool truncated);
+                if (truncated) metrics.Drop(DropReason.Malformed);
+                else Guarded(packet, from);
+            }
+            batch.Flush();
+        }
+    }
+
+    private void Guarded(Span<byte> packet, SocketAddress from)
+    {
+        try
+        {
+            Handle(packet, from);
+        }
+        catch (Exception e)
+        {
+            metrics.Drop(DropReason.Malformed);
+            log.LogWarning(e, "relay datagram handling failed");
+        }
+    }
+
+    /// <summary>Sends a datagram: batched when the relay's own thread sends while it works through a batch.</summary>
+    private void Send(ReadOnlySpan<byte> datagram, SocketAddress to)
+    {
+        if (batch is not null && Environment.CurrentManagedThreadId == receiveThread && batch.TryQueue(datagram, to)) return;
+        socket.SendTo(datagram, SocketFlags.None, to);
     }
 
     private void Handle(Span<byte> packet, SocketAddress from)
@@ -179,7 +221,7 @@ public sealed class RelayNode : IDisposable
         if (target?.Bound is null) { metrics.Drop(DropReason.NoRoute); return; }
         int n = RelayProtocol.Seal(target.Cipher, RelayProtocol.FromRelay, sendBuffer, RelayProtocol.Data, target.Id, s.Id,
             ++target.SendCounter, plain.AsSpan(0, length));
-        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, target.Bound);
+        Send(sendBuffer.AsSpan(0, n), target.Bound);
         Interlocked.Increment(ref metrics.RelayForwarded);
     }
 
@@ -192,7 +234,7 @@ public sealed class RelayNode : IDisposable
         s.Bound = Copy(from);
         s.LastSeenMs = time.NowMs();
         int n = RelayProtocol.WriteBind(sendBuffer, RelayProtocol.BindAck, s.Id, counter, s.HmacKey);
-        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, s.Bound);
+        Send(sendBuffer.AsSpan(0, n), s.Bound);
         Interlocked.Increment(ref metrics.RelayBinds);
         if (first)
         {
@@ -333,7 +375,7 @@ public sealed class RelayNode : IDisposable
                     {
                         int n = RelayProtocol.Seal(c.Cipher, RelayProtocol.FromRelay, sendBuffer, RelayProtocol.Closed, c.Id, s.Id,
                             ++c.SendCounter, [reason == RelayProtocol.ClosedReleased ? RelayProtocol.ClosedReleased : RelayProtocol.ClosedHostGone]);
-                        socket.SendTo(sendBuffer.AsSpan(0, n), SocketFlags.None, c.Bound);
+                        Send(sendBuffer.AsSpan(0, n), c.Bound);
                     }
                     if (sessions.Remove(c.Id)) c.Dispose();
                 }
@@ -345,9 +387,26 @@ public sealed class RelayNode : IDisposable
 
     public void Dispose()
     {
+        if (stopping) return;
         stopping = true;
+        if (thread is not null)
+        {
+            // A receive blocked in the kernel does not notice the socket closing: wake it with a datagram.
+            try
+            {
+                using var wake = new Socket(LocalEndPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+                var any = LocalEndPoint.Address.Equals(IPAddress.Any) || LocalEndPoint.Address.Equals(IPAddress.IPv6Any);
+                wake.SendTo(new byte[1], new IPEndPoint(any
+                    ? (LocalEndPoint.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback)
+                    : LocalEndPoint.Address, LocalEndPoint.Port));
+            }
+            catch (SocketException)
+            {
+            }
+            thread.Join(TimeSpan.FromSeconds(2));
+        }
         socket.Dispose();
-        thread?.Join(TimeSpan.FromSeconds(2));
+        if (thread is null || !thread.IsAlive) batch?.Dispose();
         lock (gate)
         {
             foreach (var s in sessions.Values) s.Dispose();

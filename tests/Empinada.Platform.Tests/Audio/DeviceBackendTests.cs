@@ -4,11 +4,16 @@ namespace Empinada.Platform.Tests.Audio;
 
 public class DeviceBackendTests
 {
-    [Fact]
-    public void The_sound_device_backend_opens_or_reports_that_there_is_no_device()
+    [SkippableFact]
+    public void The_sound_device_backend_opens_on_a_sound_server_and_takes_the_frames_it_is_given()
     {
+        // A private PulseAudio null sink is the device; without PulseAudio the test is skipped (never in CI).
+        using var sink = PulseNullSink.TryStart(out var reason);
+        if (sink is null && PulseNullSink.RequiredByCi) Assert.Fail("CI=true but the sound server could not be started: " + reason);
+        Skip.If(sink is null, reason);
+        using var env = sink!.UseInThisProcess();
         using var device = RaylibAudioBackend.TryOpen();
-        if (device is null) return; // no sound device on this machine (the usual case for test machines)
+        Assert.NotNull(device);
         Assert.True(device.HasDevice);
         int asked = 0;
         for (int i = 0; i < 30; i++)
