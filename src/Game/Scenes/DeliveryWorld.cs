@@ -93,9 +93,10 @@ public static class DeliveryWorld
         return column;
     }
 
+    /// <summary>The distance text, floating above its parent (the point the distance is measured to).</summary>
     private static GameObject Label(Transform parent, string name)
     {
-        var label = GameObject.CreateChild(parent, name, new Vector3(0, 0, 0));
+        var label = GameObject.CreateChild(parent, name, new Vector3(0, 3f, 0));
         var text = label.AddComponent<WorldText>();
         text.Height = 1.5f;
         text.ScaleWithObject = true;
@@ -109,9 +110,9 @@ public static class DeliveryWorld
     {
         var t = GameObject.CreateTemplate("Marcador de coleta");
         Column(t.Transform, Glow("Coleta", new Vector4(0.3f, 1f, 0.4f, 0.9f)));
-        var label = Label(t.Transform, "Distancia");
-        label.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
-        label.AddComponent<DeliveryDistance>();
+        var point = GameObject.CreateChild(t.Transform, "Distancia", Vector3.Zero);
+        point.AddComponent<DeliveryDistance>();
+        Label(point.Transform, "Texto");
         var parcel = GameObject.CreateChild(t.Transform, "Pacote", Vector3.Zero);
         var pr = parcel.AddComponent<MeshRenderer>();
         pr.Mesh = Mesh.Box(0.6f, 0.45f, 0.6f);
@@ -124,8 +125,7 @@ public static class DeliveryWorld
     {
         var t = GameObject.CreateTemplate("Marcador de entrega");
         t.AddComponent<DeliveryDistance>();
-        var label = Label(t.Transform, "Distancia");
-        label.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
+        Label(t.Transform, "Texto");
         Column(t.Transform, Glow("Entrega", new Vector4(1f, 0.55f, 0.15f, 0.9f)));
         return t;
     }
@@ -134,7 +134,7 @@ public static class DeliveryWorld
     {
         const float size = 196f;
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.85f), MinimapName);
-        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-20, 182), new Vector2(size + 8, size + 8));
+        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-260, 110), new Vector2(size + 8, size + 8));
         panel.RaycastTarget = false;
         var map = UiFactory.CreateImage(panel.Transform, Vector4.One, "Mapa");
         map.RectTransform.Stretch(4, 4, 4, 4);

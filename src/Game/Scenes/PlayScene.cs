@@ -42,6 +42,7 @@ public static class PlayScene
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
+        TrickMenu.Build(hud.Canvas);
         var cameraButton = RidingView.AddCameraButton(hud);
         new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
         var online = OnlinePlay.Build(hud);

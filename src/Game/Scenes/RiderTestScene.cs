@@ -30,6 +30,7 @@ public static class RiderTestScene
         var cam = SceneKit.CreateMainCamera(TestTrack.StartPosition + new Vector3(0f, 5f, -20f), TestTrack.StartPosition);
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
+        TrickMenu.Build(hud.Canvas);
 
         var data = BikeCatalog.Get(bikeIndex);
         var template = BikeTemplates.Build(data);

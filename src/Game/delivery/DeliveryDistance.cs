@@ -5,9 +5,9 @@ using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 
 /// <summary>
-/// The distance label on a delivery marker: turned to the camera, showing the whole metres from the local
-/// player's bike, scaled with its distance from the camera so it keeps its size on screen; the job reads
-/// <see cref="distance"/>.
+/// The distance label on a delivery marker: the text turned to the camera, showing the whole metres from the local
+/// player's bike to this object (the marker's point), scaled with its distance from the camera so it keeps its size
+/// on screen; the job reads <see cref="distance"/>. The text may float above the point on a child.
 /// </summary>
 public class DeliveryDistance : Behaviour
 {
@@ -32,7 +32,7 @@ public class DeliveryDistance : Behaviour
         var toCamera = cam.Transform.Position - at;
         if (toCamera.LengthSquared() > 1e-8f) thisT.Rotation = Mathx.LookRotation(-toCamera);
         distanceFromCamera = toCamera.Length();
-        distance = Vector3.Distance(player.Transform.Position, at);
+        distance = Vector3.Distance(player.Transform.Position, Transform.Position);
         int metres = (int)MathF.Truncate(distance);
         if (distanceText is not null && metres != shownMetres)
         {

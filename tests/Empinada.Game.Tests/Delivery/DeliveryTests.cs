@@ -42,7 +42,7 @@ public class DeliveryTests
     /// <summary>Where the bike's origin is at a given straight-line distance east of a label.</summary>
     private static Vector3 At(DeliveryDistance label, float distance)
     {
-        var p = label.thisT!.Position;
+        var p = label.Transform.Position;
         return new Vector3(p.X + distance, p.Y, p.Z);
     }
 

@@ -60,6 +60,54 @@ public class WheelieSkillTests
 
     public static TheoryData<int> Bikes => new() { 0, 1, 2, 3 };
 
+    public static TheoryData<int, bool> LetGo => new() { { 0, false }, { 1, false }, { 2, false }, { 3, false }, { 0, true }, { 1, true }, { 2, true }, { 3, true } };
+
+    [Theory]
+    [MemberData(nameof(LetGo))]
+    public void Letting_go_of_the_wheelie_key_at_thirty_degrees_brings_the_front_down_throttle_held_or_braking(int bike, bool brake)
+    {
+        using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        var c = Play(t, bike);
+        c.Transform.Position = new Vector3(PlayScene.SpawnPoint.X, PlayScene.SpawnPoint.Y, -115f);
+        t.Host.StepSeconds(0.5f);
+        var rider = new ScriptedWheelieRider(t.Host, c);
+        rider.Accelerate(2.5f);
+        t.Host.Input.Hold(Key.Space);
+        Assert.True(t.Host.StepUntil(() => rider.Pitch >= 25f, 3 * 60), $"never rose: {rider.Pitch:F0}°");
+        t.Host.Input.Release(Key.Space);
+        if (brake)
+        {
+            t.Host.Input.Release(Key.W);
+            t.Host.Input.Hold(Key.S);
+        }
+        float highest = rider.Pitch;
+        Assert.True(t.Host.StepUntil(() =>
+        {
+            highest = MathF.Max(highest, rider.Pitch);
+            return rider.FrontDown;
+        }, 90), $"still up at {rider.Pitch:F0}° after 1.5 s");
+        Assert.InRange(highest, 25f, 50f);
+        t.Host.StepSeconds(1f);
+        Assert.False(rider.Crashed);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void A_single_frame_tap_of_the_wheelie_key_at_riding_speed_only_lifts_the_nose_a_little(int bike)
+    {
+        using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        var c = Play(t, bike);
+        c.Transform.Position = new Vector3(PlayScene.SpawnPoint.X, PlayScene.SpawnPoint.Y, -115f);
+        t.Host.StepSeconds(0.5f);
+        var rider = new ScriptedWheelieRider(t.Host, c);
+        rider.Accelerate(2.5f);
+        t.Host.Input.Tap(Key.Space);
+        rider.Accelerate(3f);
+        Assert.False(rider.Crashed);
+        Assert.InRange(rider.HighestPitch, 0f, 20f);
+        Assert.True(rider.FrontDown, $"pitch {rider.Pitch:F0}°");
+    }
+
     /// <summary>Holds W until the bike has flown off the kicker and landed, then for three seconds more.</summary>
     private static void ThrottleOverTheKicker(TestHost t, Controladordamoto c, float lipZ)
     {

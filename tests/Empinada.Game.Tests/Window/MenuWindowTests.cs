@@ -152,6 +152,13 @@ public class DeliveryWindowTests(GameWindowFixture window)
         var from = pickup + new Vector3(0, 0, -40f) with { Y = 0.3f };
         bike.Transform.SetPositionAndRotation(from, Quaternion.Identity);
         frame.Frames(90);
+        // The chase camera is held looking at the label, so the label is in the clear middle of the screen.
+        var cam = Camera.Main!;
+        cam.GetComponent<OrvoScripts.MotoCamera>()!.Enabled = false;
+        cam.GetComponent<OrvoScripts.MotoPerfectMouseLook>()!.Enabled = false;
+        cam.Transform.Position = bike.Transform.Position + new Vector3(0, 2.5f, -6f);
+        cam.Transform.LookAt(system.getPackage.thisT!.Position + new Vector3(0, -1.5f, 0));
+        frame.Frames(2);
         var shot = host.Screenshot();
         shot.SavePng(GameWindowFixture.ScreenshotPath("play-minimap"));
 
@@ -187,15 +194,15 @@ public class DeliveryWindowTests(GameWindowFixture window)
         Assert.True(ic.Z > 0.8f && ic.X < 0.4f, $"the player's icon is not drawn: {ic}");
 
         // The label over the pickup, in white, about the distance away.
-        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.Transform.Position);
+        var labelAt = Camera.Main!.WorldToScreenPoint(system.getPackage.thisT!.Position);
         int white = 0;
-        for (int dy = -14; dy <= 14; dy += 2)
-        for (int dx = -40; dx <= 40; dx += 2)
+        for (int dy = -16; dy <= 16; dy++)
+        for (int dx = -48; dx <= 48; dx++)
         {
             var c = shot.GetPixel((int)labelAt.X + dx, (int)labelAt.Y + dy);
-            if (c.X > 0.9f && c.Y > 0.9f && c.Z > 0.9f) white++;
+            if (c.X > 0.8f && c.Y > 0.8f && c.Z > 0.8f) white++;
         }
-        Assert.True(white > 8, $"no label text at {labelAt} ({white} white pixels)");
+        Assert.True(white > 40, $"no label text at {labelAt} ({white} white pixels)");
         Assert.InRange(system.getPackage.distance, 35f, 45f);
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
