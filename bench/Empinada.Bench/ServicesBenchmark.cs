@@ -24,6 +24,7 @@ public sealed class ServicesBenchmark : IBenchmark
     public string Description => "lobby queries/s vs bare Kestrel (goal >= 0.5x), relay datagrams/s vs plain forwarder (goal >= 0.8x, added p50 < 50 us), sign-ins/s";
 
     private const int Concurrency = 8;
+    private const int Window = 256;
     private static readonly TimeSpan Duration = TimeSpan.FromSeconds(2);
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
@@ -182,7 +183,7 @@ public sealed class ServicesBenchmark : IBenchmark
         var relayRtt = PingPong(rounds, i => client.SendRaw(toHost[i]), client.Socket, i => host.SendRaw(toClient[i]), host.Socket);
         plainRelay.Dispose();
 
-        output.WriteLine($"relay ({payload}-byte payloads, {RelayProtocol.Overhead} bytes of relay header and tag, loopback):");
+        output.WriteLine($"relay ({payload}-byte payloads, {RelayProtocol.Overhead} bytes of relay header and tag, loopback, {Window} in flight):");
         output.WriteLine($"  plain UDP forwarder     {plainRate,10:F0} datagrams/s   (baseline)");
         output.WriteLine($"  relay (GCM open + seal) {relayRate,10:F0} datagrams/s   {relayRate / plainRate,5:F2}x   goal >= 0.80x  {(relayRate >= 0.8 * plainRate ? "met" : "NOT MET")}");
         double addedP50 = (Percentile(relayRtt, 0.5) - Percentile(plainRtt, 0.5)) / 2;
@@ -218,7 +219,7 @@ public sealed class ServicesBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Datagrams per second arriving at <paramref name="receiver"/> when <paramref name="packets"/> are sent with at most 64 in flight.</summary>
+    /// <summary>Datagrams per second arriving at <paramref name="receiver"/> when <paramref name="packets"/> are sent with at most <see cref="Window"/> in flight.</summary>
     private static double Throughput(byte[][] packets, Socket sender, SocketAddress to, Socket receiver)
     {
         long received = 0;
@@ -246,7 +247,7 @@ public sealed class ServicesBenchmark : IBenchmark
         for (int sent = 0; sent < packets.Length;)
         {
             long got = Interlocked.Read(ref received) + inFlightBase;
-            if (sent - got < 64)
+            if (sent - got < Window)
             {
                 sender.SendTo(packets[sent++], SocketFlags.None, to);
                 stall.Restart();

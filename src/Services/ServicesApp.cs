@@ -7,6 +7,7 @@ using Empinada.Services.Lobby;
 using Empinada.Services.Relay;
 using Empinada.Services.Storage;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Empinada.Services;
 
@@ -92,6 +93,14 @@ public static class ServicesApp
         AddRateLimits(builder.Services, options.RateLimits);
 
         var app = builder.Build();
+        if (options.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseAuthentication();
@@ -100,7 +109,7 @@ public static class ServicesApp
 
         app.MapGet("/healthz", async (IServiceStore store, RelayNode relay) =>
             await store.PingAsync()
-                ? Results.Ok(new { status = "ok", relayPort = relay.LocalEndPoint.Port })
+                ? Results.Ok(new { status = "ok", service = ServicesServer.ServiceName, relayPort = relay.LocalEndPoint.Port })
                 : Problems.Of(StatusCodes.Status503ServiceUnavailable, "store_unavailable", "the store does not answer"))
             .AllowAnonymous();
         app.MapGet("/metrics", (ServiceMetrics metrics, RelayNode relay) =>

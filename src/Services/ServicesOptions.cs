@@ -19,6 +19,9 @@ public sealed class ServicesOptions
     /// <summary>HTTP addresses to listen on (ignored by the embedded server, which takes a free loopback port).</summary>
     public string Urls { get; set; } = "http://0.0.0.0:5080";
 
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the real client (for rate limits); empty: none.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>StackExchange.Redis connection string; empty keeps everything in this process's memory.</summary>
     public string Redis { get; set; } = "";
     public string RedisPrefix { get; set; } = "empinada:";

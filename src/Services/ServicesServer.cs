@@ -25,6 +25,9 @@ public sealed class ServicesServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>What the health endpoint calls this server, so another process can tell it from anything else on a port.</summary>
+    public const string ServiceName = "empinada-services";
+
     public Uri BaseAddress { get; }
 
     public IPEndPoint RelayEndPoint => Relay.LocalEndPoint;
@@ -35,15 +38,15 @@ public sealed class ServicesServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
-    /// <summary>Starts the services on loopback for this game process (or a test).</summary>
-    public static Task<ServicesServer> StartEmbeddedAsync(ServicesOptions? options = null, ServicesStartup? startup = null)
+    /// <summary>Starts the services on loopback for this game process (or a test), on a free HTTP port unless one is given.</summary>
+    public static Task<ServicesServer> StartEmbeddedAsync(ServicesOptions? options = null, ServicesStartup? startup = null, int httpPort = 0)
     {
         options ??= new ServicesOptions();
         options.SigningKey = ServicesOptions.RandomSigningKey();
         options.RelayBind = IPAddress.Loopback.ToString();
         options.RelayPort = 0;
         if (string.IsNullOrEmpty(options.RelayPublicHost)) options.RelayPublicHost = IPAddress.Loopback.ToString();
-        options.Urls = "http://127.0.0.1:0";
+        options.Urls = $"http://127.0.0.1:{httpPort}";
         return StartAsync(options, startup ?? new ServicesStartup { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) },
             isDevelopment: false);
     }

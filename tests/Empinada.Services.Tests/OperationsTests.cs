@@ -51,6 +51,29 @@ public sealed class OperationsTests
         AssertLimited(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_the_forwarded_address_is_the_one_limited_and_otherwise_it_is_ignored(bool trusted)
+    {
+        await using var s = await TestServer.StartAsync(o =>
+        {
+            o.RateLimits.Enabled = true;
+            o.RateLimits.SignInsPerMinute = 2;
+            if (trusted) o.TrustedProxies = ["127.0.0.1"];
+        });
+        async Task<HttpStatusCode> SignInFrom(string address)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, "v1/auth/anonymous");
+            m.Headers.Add("X-Forwarded-For", address);
+            return (await s.Http.SendAsync(m)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await SignInFrom("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.OK, await SignInFrom("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInFrom("203.0.113.1"));
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await SignInFrom("203.0.113.2"));
+    }
+
     [Fact]
     public async Task Sign_ins_from_one_address_are_limited_per_minute()
     {
@@ -96,5 +119,35 @@ public sealed class OperationsTests
         Assert.Contains(lines, l => l.Contains(lobby)); // the log does say what happened
         foreach (var secret in new[] { host.Token, guest.Token, host.RefreshToken, guest.RefreshToken, key, clientKey, code })
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(secret[..Math.Min(secret.Length, 24)]));
+    }
+}
+
+public sealed class SharedEmbeddedServicesTests
+{
+    [Fact]
+    public async Task A_second_game_on_the_machine_finds_the_first_ones_services_and_a_taken_port_falls_back_to_a_free_one()
+    {
+        int port = FreePort();
+        await using var first = await SharedEmbeddedServices.FindOrStartAsync(port);
+        await using var second = await SharedEmbeddedServices.FindOrStartAsync(port);
+        Assert.True(first.Owned);
+        Assert.False(second.Owned);
+        Assert.Equal(first.BaseAddress, second.BaseAddress);
+        using var http = new HttpClient { BaseAddress = second.BaseAddress };
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync("v1/auth/anonymous", null)).StatusCode);
+
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        squatter.Start();
+        int taken = ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port;
+        await using var third = await SharedEmbeddedServices.FindOrStartAsync(taken);
+        Assert.True(third.Owned);
+        Assert.NotEqual(taken, third.BaseAddress.Port);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 }

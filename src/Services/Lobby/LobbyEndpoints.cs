@@ -124,6 +124,7 @@ public static class LobbyEndpoints
         ILogger<LobbyRecord> log)
     {
         string caller = ctx.PlayerId();
+        if (!IsId(playerId)) return Problems.NotFound("player_not_found", "that player is not in this lobby");
         bool self = caller == playerId;
         var lobby = IsId(id) ? await store.GetLobbyAsync(id, time.NowMs(), includeClosed: true) : null;
         // Leaving is idempotent: a player who leaves a lobby that is already gone has left it.
