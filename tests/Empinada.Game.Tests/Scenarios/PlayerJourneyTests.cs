@@ -87,7 +87,10 @@ public class PlayerJourneyTests
             Assert.InRange(earned, 20f, 50f);
             Assert.Equal(Earnings.Format(earned), LabelText(DeliveryWorld.MoneyTextName));
             Assert.False(job.bag.ActiveInHierarchy);
+            // Back to the menu through the options panel: the menu opens 4 s later.
+            Click(t, "OptionsButton");
             Click(t, "MenuButton");
+            Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu, maxFrames: 4 * 60 + 10));
         }
 
         // A restart: the menu and the next ride show the same earnings.
