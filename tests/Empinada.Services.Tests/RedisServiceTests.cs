@@ -16,9 +16,14 @@ public sealed class RedisServiceTests(RedisServer redis) : IClassFixture<RedisSe
         string key = ServicesOptions.RandomSigningKey();
         var clock = new ManualTimeProvider();
         await using var storeA = await RedisStore.ConnectAsync(redis.Configuration, prefix, new LobbyOptions());
-        await using var storeB = await RedisStore.ConnectAsync(redis.Configuration, prefix, new LobbyOptions());
         await using var a = await TestServer.StartAsync(store: storeA, sharedKey: key, clock: clock);
-        await using var b = await TestServer.StartAsync(store: storeB, sharedKey: key, clock: clock);
+        // The second connects to Redis from its configuration, as the standalone server does.
+        await using var b = await TestServer.StartAsync(o =>
+        {
+            o.Redis = redis.Configuration;
+            o.RedisPrefix = prefix;
+        }, sharedKey: key, clock: clock);
+        Assert.IsType<RedisStore>(b.Server.Store);
         Assert.Equal(2, (await storeA.RelayNodesAsync(0)).Count);
 
         var host = await a.SignInAsync();

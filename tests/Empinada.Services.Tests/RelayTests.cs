@@ -128,7 +128,10 @@ public sealed class RelayTests
         using (var stranger = new RelayPeer(client.Relay, client.Id, client.Key))
             stranger.SendRaw(peer.Seal(room.HostAllocation.Id, Text("de outro endereco")));
         using (var nobody = new RelayPeer(client.Relay, (UInt128)12345, new byte[64]))
+        {
             nobody.Send(room.HostAllocation.Id, Text("quem?"));
+            Assert.False(nobody.Bind(TimeSpan.FromMilliseconds(250))); // binds of an unknown allocation: never answered
+        }
         peer.SendRaw([1, 3, 0]);
         foreach (int size in new[] { 1600, 3000 }) // above the largest datagram
         {
@@ -142,7 +145,7 @@ public sealed class RelayTests
         Assert.Equal(3, m.Dropped(DropReason.AuthenticationFailed));
         Assert.Equal(1, m.Dropped(DropReason.Replayed));
         Assert.Equal(1, m.Dropped(DropReason.WrongAddress));
-        Assert.Equal(1, m.Dropped(DropReason.UnknownAllocation));
+        Assert.True(m.Dropped(DropReason.UnknownAllocation) >= 2);
         Assert.Equal(3, m.Dropped(DropReason.Malformed));
         Assert.Equal(1, Interlocked.Read(ref m.RelayForwarded));
 

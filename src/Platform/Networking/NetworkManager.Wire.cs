@@ -300,17 +300,23 @@ public sealed partial class NetworkManager
         foreach (var no in scratchObjects)
         {
             if (!no.IsSpawned) continue;
-            var vars = no.SpawnedVariables;
-            scratchSlots.Clear();
-            for (int i = 0; i < vars.Length; i++)
-            {
-                if (!vars[i].IsDirty) continue;
-                vars[i].ResetDirty();
-                scratchSlots.Add(new ValueSlot(i, vars[i].Encode()));
-            }
-            if (scratchSlots.Count > 0) SendValues(no, scratchSlots.ToArray());
+            FlushChanges(no);
             if (no.SpawnedTransform is { } nt && no.OwnerClientId == LocalClientId && nt.TakePose(LocalTick) is { } pose) SendPose(no, pose);
         }
+    }
+
+    /// <summary>Sends the object's values written here since the last tick.</summary>
+    private void FlushChanges(NetworkObject no)
+    {
+        var vars = no.SpawnedVariables;
+        scratchSlots.Clear();
+        for (int i = 0; i < vars.Length; i++)
+        {
+            if (!vars[i].IsDirty) continue;
+            vars[i].ResetDirty();
+            scratchSlots.Add(new ValueSlot(i, vars[i].Encode()));
+        }
+        if (scratchSlots.Count > 0) SendValues(no, scratchSlots.ToArray());
     }
 
     private void SendValues(NetworkObject no, ValueSlot[] slots)
@@ -398,7 +404,7 @@ public sealed partial class NetworkManager
 
     private void EndClientSession(DisconnectCause cause, string? reason)
     {
-        var where = NetworkTransport?.ConnectionData.ToString() ?? "o servidor";
+        var where = NetworkTransport?.Endpoint.ToString() ?? "o servidor";
         DisconnectReason = cause switch
         {
             DisconnectCause.Rejected => $"O servidor recusou a conexão: {reason ?? "sem motivo"}",

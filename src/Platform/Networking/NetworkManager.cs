@@ -156,7 +156,7 @@ public sealed partial class NetworkManager : IDisposable
         if (NetworkTransport is { } component)
         {
             var opened = component.Open(asServer: true, RelayTransportFactory, out var error);
-            var where = component.ConnectionData;
+            var where = component.Endpoint;
             if (opened is null || !opened.Listen(where.ListenAddress, where.Port, out error))
             {
                 opened?.Dispose();
@@ -203,7 +203,7 @@ public sealed partial class NetworkManager : IDisposable
             Log.Error("O cliente não pôde ser iniciado: a cena não tem o objeto de rede com o transporte (UdpTransport).");
             return false;
         }
-        var where = component.ConnectionData;
+        var where = component.Endpoint;
         var opened = component.Open(asServer: false, RelayTransportFactory, out var error);
         if (opened is null || !opened.Connect(where.Address, where.Port, ConnectionHello.Encode(Protocol), out error))
         {
@@ -424,6 +424,8 @@ public sealed partial class NetworkManager : IDisposable
             return;
         }
         if (obj.OwnerClientId == newOwner) return;
+        // Values written before the hand-over leave first, while their writer still owns the object.
+        FlushChanges(obj);
         SetOwner(obj, newOwner);
         var bytes = new OwnershipMessage(obj.NetworkObjectId, newOwner).Encode();
         foreach (var c in Recipients(except: UnassignedClientId)) SendToClient(c, NetworkChannel.Reliable, bytes);
@@ -432,6 +434,10 @@ public sealed partial class NetworkManager : IDisposable
     private void SetOwner(NetworkObject obj, ulong newOwner)
     {
         ulong old = obj.OwnerClientId;
+        // A device that loses the object drops what it had not sent: the new owner writes from now on.
+        if (old == LocalClientId && !IsServer)
+            foreach (var v in obj.SpawnedVariables)
+                if (v.WritePermission == NetworkVariableWritePermission.Owner) v.ResetDirty();
         obj.OwnerClientId = newOwner;
         if (obj.IsPlayerObject)
         {
@@ -501,8 +507,9 @@ public sealed partial class NetworkManager : IDisposable
             }
             catch (Exception ex)
             {
-                // A message that breaks a handler is dropped; the session goes on.
-                Log.Exception(ex);
+                // A message that breaks a handler is dropped; the session goes on (and a flood of them cannot fill the log).
+                DroppedMessages++;
+                dropLog.Error($"{ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
             }
         }
         events.Clear();

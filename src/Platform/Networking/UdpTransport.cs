@@ -77,6 +77,9 @@ public sealed class UdpTransport : Component
 
     public void SetRelayServerData(RelayServerData data) => RelayServerData = data ?? throw new ArgumentNullException(nameof(data));
 
+    /// <summary>Where a session opens: the relay's address when relay data is set, otherwise the connection data.</summary>
+    public ConnectionAddressData Endpoint => RelayServerData is { } relay ? new ConnectionAddressData(relay.Host, relay.Port) : ConnectionData;
+
     /// <summary>The runtime's manager this transport serves.</summary>
     public NetworkManager? NetworkManager => GameObject.Scene?.Runtime is { } r ? NetworkManager.For(r) : null;
 

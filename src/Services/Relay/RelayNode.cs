@@ -42,6 +42,7 @@ public sealed class RelayNode : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<UInt128, Session> sessions = [];
     private readonly Dictionary<UInt128, long> ended = [];
+    private readonly Dictionary<UInt128, long> unknown = []; // binds for ids the store did not have: not looked up again for a while
     private readonly HashSet<UInt128> loading = [];
     private readonly Socket socket;
     private readonly byte[] sendBuffer = new byte[65536];
@@ -181,6 +182,7 @@ public sealed class RelayNode : IDisposable
                     if (s is null)
                     {
                         if (ended.ContainsKey(id)) { metrics.Drop(DropReason.Expired); return; }
+                        if (unknown.ContainsKey(id)) { metrics.Drop(DropReason.UnknownAllocation); return; }
                         StartLoad(id, packet.ToArray(), Copy(from));
                         return;
                     }
@@ -253,7 +255,9 @@ public sealed class RelayNode : IDisposable
 
     private void StartLoad(UInt128 id, byte[] bind, SocketAddress from)
     {
-        if (loading.Count >= 1024 || !loading.Add(id)) { metrics.Drop(DropReason.Overloaded); return; }
+        if (loading.Contains(id)) { metrics.Drop(DropReason.NotBound); return; } // a repeated bind while the first loads
+        if (loading.Count >= 1024) { metrics.Drop(DropReason.Overloaded); return; }
+        loading.Add(id);
         _ = Task.Run(async () =>
         {
             try
@@ -261,7 +265,13 @@ public sealed class RelayNode : IDisposable
                 var s = await LoadAsync(id);
                 lock (gate)
                 {
-                    if (s is null) { metrics.Drop(DropReason.UnknownAllocation); return; }
+                    if (s is null)
+                    {
+                        if (unknown.Count >= 100_000) unknown.Clear();
+                        unknown[id] = time.NowMs();
+                        metrics.Drop(DropReason.UnknownAllocation);
+                        return;
+                    }
                     BindLocked(s, bind, from);
                 }
             }
@@ -340,6 +350,8 @@ public sealed class RelayNode : IDisposable
             }
             foreach (var (id, at) in ended.ToList())
                 if (now - at > 600_000) ended.Remove(id);
+            foreach (var (id, at) in unknown.ToList())
+                if (now - at > 10_000) unknown.Remove(id);
         }
         foreach (var s in silent)
         {

@@ -204,9 +204,9 @@ public class RiderScenarioTests
         using var t = new TestHost();
         var r = Ride.Build(t, wall: false, session: true);
         t.Step(2);
-        Assert.Equal(1972497936u, DadosdaMoto.SpawnRagdollServerRpcId);
-        Assert.Equal(1117624118u, DadosdaMoto.DespawnRagdollServerRpcId);
-        Assert.Equal(["SpawnRagdollServerRpc", "DespawnRagdollServerRpc"], r.State.ServerRpcs.Select(s => s.Name));
+        // The calls are registered under the identifiers peers know them by.
+        Assert.Equal([("SpawnRagdollServerRpc", 1972497936u), ("DespawnRagdollServerRpc", 1117624118u)],
+            r.State.ServerRpcs.Select(s => (s.Name, s.Id)));
 
         r.State.SpawnRagdollServerRpc(new Vector3(3f, 1f, 0f), Quaternion.Identity, 0);
         t.Step();

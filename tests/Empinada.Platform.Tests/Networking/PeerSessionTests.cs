@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
+using Empinada.Platform.Networking.Transport;
 
 namespace Empinada.Platform.Tests.Networking;
 
@@ -359,5 +360,117 @@ public class PoorNetworkTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(peers.StepUntil(() => !m1.IsListening, seconds: 6));
         Assert.Equal("A conexão com o servidor caiu: ele parou de responder.", m1.DisconnectReason);
         Assert.Null(PeerSessionTests.On(c1, id));
+    }
+}
+
+/// <summary>Scene objects, hand-overs, the manager's object and the relay seam across peers.</summary>
+public class SessionLifecycleTests
+{
+    private sealed class Board : NetworkBehaviour
+    {
+        public NetworkVariable<int> score = new(0);
+    }
+
+    private static NetworkPeers Peers(bool udp = false) => new(
+        build: (_, _) =>
+        {
+            new GameObject("Decor");
+            var board = new GameObject("Board");
+            board.AddComponent<NetworkObject>();
+            board.AddComponent<Board>();
+        },
+        udp: udp,
+        setup: (nm, _) => nm.Templates.Register("rider", PeerSessionTests.RiderTemplate()));
+
+    private static Board BoardOf(TestHost peer)
+    {
+        using var _ = peer.Host.Runtime.Enter();
+        return Component.FindFirstObjectByType<Board>()!;
+    }
+
+    [Fact]
+    public void A_scene_object_takes_the_servers_id_on_every_client_and_a_handed_over_object_is_written_by_its_new_owner()
+    {
+        using var peers = Peers();
+        peers.StartHost();
+        var hostBoard = BoardOf(peers.Host);
+        using (peers.Host.Host.Runtime.Enter()) hostBoard.score.Value = 3;
+        var c1 = peers.Join();
+        var board = BoardOf(c1);
+        Assert.True(board.IsSpawned);
+        Assert.Equal(hostBoard.NetworkObjectId, board.NetworkObjectId);
+        Assert.Equal(3, board.score.Value);
+        Assert.False(board.IsOwner);
+
+        // Handed to client 1: it writes, the host follows.
+        peers.HostManager.ChangeOwnership(hostBoard.NetworkObject!, 1);
+        Assert.True(peers.StepUntil(() => board.IsOwner));
+        using (c1.Host.Runtime.Enter()) board.score.Value = 8;
+        Assert.True(peers.StepUntil(() => hostBoard.score.Value == 8));
+        // The server despawns without destroying: the client's scene object stays, out of the session.
+        using (peers.Host.Host.Runtime.Enter()) peers.HostManager.Despawn(hostBoard.NetworkObject, destroy: false);
+        Assert.True(peers.StepUntil(() => !board.IsSpawned));
+        Assert.True(board.Exists() && hostBoard.Exists());
+    }
+
+    [Fact]
+    public void Destroying_the_managers_object_ends_the_session_with_its_notifications_on_every_side()
+    {
+        using var peers = Peers();
+        peers.StartHost();
+        var c1 = peers.Join();
+        var events = new List<string>();
+        var hm = peers.HostManager;
+        var cm = NetworkPeers.Manager(c1);
+        hm.OnServerStopped += h => events.Add($"server stopped {h}");
+        hm.OnClientStopped += h => events.Add($"host's client stopped {h}");
+        cm.OnClientDisconnectCallback += id => events.Add($"client {id} disconnected");
+        cm.OnClientStopped += h => events.Add($"client stopped {h}");
+        var rider = PeerSessionTests.SpawnFor(peers, owner: 1);
+        Assert.True(peers.StepUntil(() => PeerSessionTests.On(c1, rider.NetworkObjectId) is not null));
+        var copy = PeerSessionTests.On(c1, rider.NetworkObjectId)!;
+
+        Assert.Same(hm.GameObject, peers.Host.Host.Runtime.ActiveScene.RootObjects.First(r => r.Name == NetworkPeers.ManagerObject));
+        using (peers.Host.Host.Runtime.Enter()) EngineObject.Destroy(hm.GameObject!);
+        peers.Host.Step();
+        Assert.False(hm.IsListening);
+        Assert.Null(hm.ActiveTransport);
+        Assert.Equal(["host's client stopped True", "server stopped True"], events);
+        Assert.False(rider.Exists());
+
+        Assert.True(peers.StepUntil(() => !cm.IsListening, only: [c1]));
+        Assert.Equal(["host's client stopped True", "server stopped True", "client 1 disconnected", "client stopped False"], events);
+        Assert.Equal("O servidor encerrou a conexão.", cm.DisconnectReason);
+        c1.Step();
+        Assert.False(copy.Exists());
+    }
+
+    [Fact]
+    public void Relay_data_opens_the_session_through_the_installed_relay_and_is_refused_clearly_without_one()
+    {
+        using var peers = Peers();
+        var relayNet = new InMemoryNetwork();
+        var relay = new RelayServerData("relay.invalid", 9000, [1], [2], [3], [4]);
+        peers.HostManager.NetworkTransport!.SetRelayServerData(relay);
+        Assert.False(peers.HostManager.StartHost());
+        peers.Host.Expect(LogLevel.Error, "O servidor não pôde ser iniciado em relay.invalid:9000: a conexão pelo relay ainda não está disponível nesta versão.");
+
+        // A relay (here one over the in-memory network) carries the same session with no change to the game's side.
+        var asked = new List<string>();
+        RelayTransportFactory factory = (data, asServer) =>
+        {
+            asked.Add($"{data.ConnectionType} {(asServer ? "host" : "client")}");
+            return new InMemoryTransport(relayNet);
+        };
+        peers.HostManager.RelayTransportFactory = factory;
+        Assert.True(peers.HostManager.StartHost());
+        var c1 = peers.Join(configure: nm =>
+        {
+            nm.RelayTransportFactory = factory;
+            nm.NetworkTransport!.SetConnectionData("127.0.0.1", 0);
+            nm.NetworkTransport.SetRelayServerData(relay);
+        });
+        Assert.Equal(["dtls host", "dtls client"], asked);
+        Assert.Equal(BoardOf(peers.Host).NetworkObjectId, BoardOf(c1).NetworkObjectId);
     }
 }
