@@ -31,7 +31,9 @@ internal sealed class BenchPeers : IDisposable
                 if (track) TestTrack.Build(scene);
                 new GameObject("Chat").AddComponent<ChatConsole>();
                 var go = new GameObject("NetworkManager");
-                go.AddComponent<UdpTransport>().SetConnectionData("127.0.0.1", Peers.Count == 0 ? (ushort)0 : Port);
+                var transport = go.AddComponent<UdpTransport>();
+                transport.InMemoryNetwork = null; // real UDP on loopback (headless hosts default to an in-memory network)
+                transport.SetConnectionData("127.0.0.1", Peers.Count == 0 ? (ushort)0 : Port);
             });
             var nm = Manager(h);
             var ragdoll = RagdollBuilder.CreateTemplate();
@@ -157,6 +159,7 @@ public sealed class NetworkHostBenchmark : IBenchmark
         host.Statistics.Reset();
         var watched = clients[0];
         var wm = BenchPeers.Manager(watched);
+        wm.Statistics.Reset();
         double withRemote = 0;
         const int frames = 300;
         for (int i = 0; i < frames; i++)
@@ -169,6 +172,7 @@ public sealed class NetworkHostBenchmark : IBenchmark
                 withRemote += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
         }
+        double receivePerFrame = (wm.Statistics.PollSeconds + wm.Statistics.TickSeconds) * 1000 / Math.Max(1, wm.Statistics.Polls);
         var s = host.Statistics;
         double perTick = (s.PollSeconds + s.TickSeconds) * 1000 / Math.Max(1, s.Ticks);
         output.WriteLine($"host, 32 riders: {perTick,7:F3} ms network work per tick (receive {s.PollSeconds * 1000 / Math.Max(1, s.Ticks):F3}, send {s.TickSeconds * 1000 / Math.Max(1, s.Ticks):F3}) over {s.Ticks} ticks   goal < 0.5 ms");
@@ -192,11 +196,12 @@ public sealed class NetworkHostBenchmark : IBenchmark
         }
         double delta = (withRemote - alone) / frames;
         output.WriteLine($"client frame with {remote} remote fitted bikes: {withRemote / frames:F3} ms, alone: {alone / frames:F3} ms; the remote bikes cost {delta:F3} ms per frame (interpolation, kinematic bodies and their riders' own behaviours)");
-        InterpolationOnly(output, remote);
+        double interpolation = InterpolationOnly(remote);
+        output.WriteLine($"client, {remote} remote bikes: {receivePerFrame + interpolation:F3} ms per frame of network work (receiving and sending {receivePerFrame:F3}, interpolating {interpolation:F3})   goal < 0.5 ms");
     }
 
-    /// <summary>Only the platform's share: 31 interpolated kinematic copies with full pose buffers in an otherwise empty runtime.</summary>
-    private static void InterpolationOnly(TextWriter output, int count)
+    /// <summary>The interpolation alone: 31 kinematic copies with full pose buffers in an otherwise empty runtime, ms per frame.</summary>
+    private static double InterpolationOnly(int count)
     {
         using var h = new HeadlessHost(frameTime: 1f / 60f);
         GameObject template = null!;
@@ -228,6 +233,6 @@ public sealed class NetworkHostBenchmark : IBenchmark
         foreach (var c in copies) nm.Despawn(c.NetworkObject);
         h.Step(2);
         double without = Measure.MicrosecondsPerCall(() => h.Step(), warmup: 60, minSeconds: 1.0);
-        output.WriteLine($"client, {count} interpolated remote bodies (platform share): {(with - without) / 1000:F3} ms per frame   goal < 0.5 ms");
+        return (with - without) / 1000;
     }
 }

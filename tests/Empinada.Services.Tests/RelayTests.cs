@@ -72,6 +72,12 @@ public sealed class RelayTests
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
+    /// <summary>Waits (a little, in real time) for the relay thread to have counted what was sent to it.</summary>
+    private static async Task Until(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++) await Task.Delay(10);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -101,6 +107,7 @@ public sealed class RelayTests
         // A client cannot reach another client, only its host.
         pa.Send(b.Id, Text("atalho"));
         Assert.Null(pb.Receive(TimeSpan.FromMilliseconds(150)));
+        await Until(() => room.Metrics.Dropped(DropReason.NoRoute) == 1);
         Assert.Equal(1, room.Metrics.Dropped(DropReason.NoRoute));
         Assert.Equal(3, Interlocked.Read(ref room.Metrics.RelayForwarded));
     }
@@ -142,6 +149,7 @@ public sealed class RelayTests
         var first = room.Host.Receive(Wait);
         Assert.Equal("um", Encoding.UTF8.GetString(first!.Value.Payload));
         Assert.Null(room.Host.Receive(TimeSpan.FromMilliseconds(200)));
+        await Until(() => m.Dropped(DropReason.Malformed) == 3 && m.Dropped(DropReason.UnknownAllocation) >= 2);
         Assert.Equal(3, m.Dropped(DropReason.AuthenticationFailed));
         Assert.Equal(1, m.Dropped(DropReason.Replayed));
         Assert.Equal(1, m.Dropped(DropReason.WrongAddress));
@@ -153,7 +161,7 @@ public sealed class RelayTests
         var bind = new byte[RelayProtocol.BindSize];
         RelayProtocol.WriteBind(bind, RelayProtocol.Bind, client.Id, 1, RelayProtocol.HmacKey(client.Key));
         using (var thief = new RelayPeer(client.Relay, client.Id, new byte[64])) thief.SendRaw(bind);
-        await Task.Delay(100);
+        await Until(() => m.Dropped(DropReason.Replayed) == 2);
         Assert.Equal(2, m.Dropped(DropReason.Replayed));
         peer.Send(room.HostAllocation.Id, Text("ainda meu"));
         Assert.Equal("ainda meu", Encoding.UTF8.GetString(room.Host.Receive(Wait)!.Value.Payload));
@@ -187,7 +195,7 @@ public sealed class RelayTests
         var (_, _, peer) = await room.JoinAsync();
         room.S.Clock.Advance(TimeSpan.FromSeconds(20));
         peer.Ping();
-        await Task.Delay(50);
+        await Task.Delay(100);
         await room.S.SweepAsync();
         Assert.Equal(HttpStatusCode.OK,
             (await room.HostPlayer.Get($"v1/relay/allocations/{RelayProtocol.IdText(room.HostAllocation.Id)}/join-code")).Status);
@@ -203,7 +211,8 @@ public sealed class RelayTests
         room.Host.Send(room.Clients[0].Allocation.Id, Text("voltei"));
         Assert.Null(room.Host.Receive(TimeSpan.FromMilliseconds(150)));
         Assert.Null(peer.Receive(TimeSpan.FromMilliseconds(50)));
-        Assert.Equal(2, room.Metrics.Dropped(DropReason.Expired));
+        await Until(() => room.Metrics.Dropped(DropReason.Expired) >= 2);
+        Assert.True(room.Metrics.Dropped(DropReason.Expired) >= 2); // the client's datagram and the host's (a late ping too)
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public static class PlayScene
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
         // Escape pauses here (the pause layer), so the play scene has no quit-on-Escape.
+        new GameObject("Skins").AddComponent<SkinUploader>();
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();

@@ -51,7 +51,7 @@ public static class BikeTemplates
         var plate = Child(root.Transform, "Plate", Vector3.Zero);
         var text = Child(plate, "Name", Vector3.Zero);
         var label = text.GameObject.AddComponent<WorldText>();
-        label.Height = 0.35f;
+        label.Height = 0.5f;
         label.Color = new Vector4(1f, 1f, 1f, 1f);
         return root;
     }

@@ -231,7 +231,7 @@ public class Controladordamoto : NetworkBehaviour
             rWheelRb!.AddTorque(right * engineSettings.torque * customAccelerationAxis * Mathx.Clamp(engineSettings.currentGear, 0, 1));
         // 8. Forward push.
         if (raw > 0f && !isAirborne)
-            body.AddForce(forward * (curve?.Evaluate(engineSettings.gearRatio) ?? 0f));
+            body.AddForce(PushDirection(forward) * (curve?.Evaluate(engineSettings.gearRatio) ?? 0f));
         // 9. Reverse push.
         if (s < engineSettings.reversingSpeed && raw < 0f && !isAirborne)
             body.AddForce(-forward * (curve?.Evaluate(customAccelerationAxis) ?? 0f) * 0.5f);
@@ -278,7 +278,8 @@ public class Controladordamoto : NetworkBehaviour
         // 18. Ground probe from one unit above the bike.
         if (Physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out hit, float.PositiveInfinity))
         {
-            isAirborne = hit.Distance > 1.5f;
+            // On a wheelie the body rises above the probe's reach while the rear wheel is still on the road.
+            isAirborne = hit.Distance > 1.5f && !isOnWheelie;
             if (hit.Distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
             {
                 stuntMode = true;
@@ -351,6 +352,17 @@ public class Controladordamoto : NetworkBehaviour
         // 23. Rear wheel spin for the other peers' drawn wheels.
         var rear = geo.rPhysicsWheel!.Transform;
         deltaAngularVelocity.Value = rear.InverseTransformDirection(rWheelRb!.AngularVelocity).X;
+    }
+
+    /// <summary>
+    /// Along the bike's forward direction; on a wheelie along the road instead, or the push on the raised body would
+    /// lift it off its rear wheel and out-pull the weight that brings the nose down.
+    /// </summary>
+    private Vector3 PushDirection(Vector3 forward)
+    {
+        if (!isOnWheelie) return forward;
+        var level = new Vector3(forward.X, 0f, forward.Z);
+        return level.LengthSquared() > 1e-6f ? Vector3.Normalize(level) : forward;
     }
 
     /// <summary>

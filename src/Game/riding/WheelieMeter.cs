@@ -22,7 +22,7 @@ public sealed class WheelieMeter : Behaviour
     public AudioSource? beep;
 
     /// <summary>Degrees below the crash angle where the warning starts.</summary>
-    public float warningMargin = 22f;
+    public float warningMargin = 30f;
     /// <summary>A front wheel that touches for less than this does not end the wheelie.</summary>
     public float touchTolerance = 0.15f;
     /// <summary>How long the length of a finished wheelie stays on screen.</summary>

@@ -22,6 +22,7 @@ public sealed class InputState
     /// <summary>Reads the devices for a new frame.</summary>
     public void BeginFrame(float unscaledDt)
     {
+        releasedThisFrame = false;
         previous.CopyFrom(current);
         Backend.Poll(current);
         BuildTouches();
@@ -51,9 +52,30 @@ public sealed class InputState
             if (!current.Fingers.ContainsKey(id)) touches.Add(new Touch(id + 1, pos, Vector2.Zero, TouchPhase.Ended));
     }
 
-    public bool GetKey(Key key) => current.KeysHeld.Contains(key);
-    public bool GetKeyDown(Key key) => current.KeysHeld.Contains(key) && !previous.KeysHeld.Contains(key);
-    public bool GetKeyUp(Key key) => !current.KeysHeld.Contains(key) && previous.KeysHeld.Contains(key);
+    private object? keyboardOwner;
+    private bool releasedThisFrame;
+
+    /// <summary>
+    /// A text field has the keyboard: keys no longer reach the game (typing "w" in the chat does not ride), until the
+    /// end of the frame in which the edit ends (the Escape or Enter that ends it does nothing else).
+    /// </summary>
+    public bool KeyboardCaptured => keyboardOwner is not null || releasedThisFrame;
+
+    public void CaptureKeyboard(object owner) => keyboardOwner = owner;
+
+    public void ReleaseKeyboard(object owner)
+    {
+        if (!ReferenceEquals(keyboardOwner, owner)) return;
+        keyboardOwner = null;
+        releasedThisFrame = true;
+    }
+
+    public bool GetKey(Key key) => !KeyboardCaptured && current.KeysHeld.Contains(key);
+    public bool GetKeyDown(Key key) => !KeyboardCaptured && GetKeyDownUnfiltered(key);
+    public bool GetKeyUp(Key key) => !KeyboardCaptured && !current.KeysHeld.Contains(key) && previous.KeysHeld.Contains(key);
+
+    /// <summary>The key went down this frame, even while a text field has the keyboard (the field's own keys).</summary>
+    public bool GetKeyDownUnfiltered(Key key) => current.KeysHeld.Contains(key) && !previous.KeysHeld.Contains(key);
     public bool GetMouseButton(int b) => current.MouseButtons[b];
     public bool GetMouseButtonDown(int b) => current.MouseButtons[b] && !previous.MouseButtons[b];
     public bool GetMouseButtonUp(int b) => !current.MouseButtons[b] && previous.MouseButtons[b];
@@ -115,6 +137,7 @@ public static class Input
     public static bool GetKey(Key key) => S?.GetKey(key) ?? false;
     public static bool GetKeyDown(Key key) => S?.GetKeyDown(key) ?? false;
     public static bool GetKeyUp(Key key) => S?.GetKeyUp(key) ?? false;
+    internal static bool GetKeyDownForTextEntry(Key key) => S?.GetKeyDownUnfiltered(key) ?? false;
     public static bool GetMouseButton(int button) => S?.GetMouseButton(button) ?? false;
     public static bool GetMouseButtonDown(int button) => S?.GetMouseButtonDown(button) ?? false;
     public static bool GetMouseButtonUp(int button) => S?.GetMouseButtonUp(button) ?? false;

@@ -136,10 +136,15 @@ public abstract record NetworkMessage
         return slots;
     }
 
+    /// <summary>Farthest a position may lie from the origin on any axis, in metres: beyond it a pose is nonsense.</summary>
+    public const float MaxCoordinate = 1_000_000f;
+
     private protected static Vector3 ReadFiniteVector(NetworkReader r, string what)
     {
         var v = r.ReadVector3();
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new NetworkFormatException($"{what} is not finite");
+        if (MathF.Abs(v.X) > MaxCoordinate || MathF.Abs(v.Y) > MaxCoordinate || MathF.Abs(v.Z) > MaxCoordinate)
+            throw new NetworkFormatException($"{what} {v} lies farther than {MaxCoordinate} m");
         return v;
     }
 

@@ -39,6 +39,12 @@ internal static unsafe class ImageCodec
             error = data.IsEmpty ? "arquivo vazio" : "formato de imagem não reconhecido";
             return false;
         }
+        // Refuse a picture too big to decode from its header, before the decoder allocates it.
+        if (TryReadSize(data, out int w, out int h) && (long)w * h > MaxPixels)
+        {
+            error = $"imagem grande demais ({w}x{h})";
+            return false;
+        }
         RaylibLog.Install();
         Image image;
         using (RaylibLog.Suppress())
@@ -54,7 +60,7 @@ internal static unsafe class ImageCodec
         }
         try
         {
-            if ((long)image.Width * image.Height > 64L * 1024 * 1024)
+            if ((long)image.Width * image.Height > MaxPixels)
             {
                 error = $"imagem grande demais ({image.Width}x{image.Height})";
                 return false;
@@ -69,6 +75,47 @@ internal static unsafe class ImageCodec
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The most pixels a decoded picture may have (64 megapixels).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>A picture's size read from its header (PNG, JPEG, BMP), without decoding it.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> d, out int width, out int height)
+    {
+        width = height = 0;
+        switch (Sniff(d))
+        {
+            case ".png" when d.Length >= 24:
+                width = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d[16..]));
+                height = (int)Math.Min(int.MaxValue, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d[20..]));
+                return true;
+            case ".bmp" when d.Length >= 26:
+                width = Math.Abs(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[18..]));
+                height = Math.Abs(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[22..]));
+                return true;
+            case ".jpg":
+                // Walk the segments to the first start-of-frame marker (C0–CF except C4, C8, CC).
+                int i = 2;
+                while (i + 9 < d.Length)
+                {
+                    if (d[i] != 0xFF) { i++; continue; }
+                    byte marker = d[i + 1];
+                    if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7) or 0xFF) { i += marker == 0xFF ? 1 : 2; continue; }
+                    int length = (d[i + 2] << 8) | d[i + 3];
+                    if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+                    {
+                        height = (d[i + 5] << 8) | d[i + 6];
+                        width = (d[i + 7] << 8) | d[i + 8];
+                        return true;
+                    }
+                    if (length < 2) return false;
+                    i += 2 + length;
+                }
+                return false;
+            default:
+                return false;
         }
     }
 

@@ -92,6 +92,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     public void OnSelect()
     {
         IsFocused = true;
+        Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
         caretTime = 0f;
         Refresh();
     }
@@ -100,6 +101,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     {
         if (!IsFocused) return;
         IsFocused = false;
+        Core.GameRuntime.Current?.Input.ReleaseKeyboard(this);
         Refresh();
         EndEdit?.Invoke(text);
     }
@@ -116,7 +118,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         var typed = Input.Input.TypedText;
         var next = text;
         if (typed.Length > 0) next += typed;
-        if (Input.Input.GetKeyDown(Key.Backspace) && next.Length > 0)
+        if (Input.Input.GetKeyDownForTextEntry(Key.Backspace) && next.Length > 0)
         {
             int cut = next.Length - 1;
             if (cut > 0 && char.IsLowSurrogate(next[cut]) && char.IsHighSurrogate(next[cut - 1])) cut--;
@@ -124,12 +126,12 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         }
         if (next != text) SetText(next, true);
         else Refresh();
-        if (Input.Input.GetKeyDown(Key.Enter))
+        if (Input.Input.GetKeyDownForTextEntry(Key.Enter))
         {
             Submit?.Invoke(text);
             DeactivateInputField();
         }
-        else if (Input.Input.GetKeyDown(Key.Escape)) DeactivateInputField();
+        else if (Input.Input.GetKeyDownForTextEntry(Key.Escape)) DeactivateInputField();
     }
 
     protected override void OnDisable()

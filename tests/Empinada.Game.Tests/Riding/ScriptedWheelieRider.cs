@@ -23,9 +23,9 @@ public sealed class ScriptedWheelieRider
     /// <summary>How old the sight is that a decision acts on.</summary>
     public float ReactionTime { get; init; } = 0.2f;
     /// <summary>The nose angle the rider aims for (degrees up).</summary>
-    public float TargetPitch { get; init; } = 35f;
+    public float TargetPitch { get; init; } = 40f;
     /// <summary>Above this (as the rider predicts it) the rider brakes instead of keeping the throttle.</summary>
-    public float DangerPitch { get; init; } = 60f;
+    public float DangerPitch { get; init; } = 62f;
 
     /// <summary>Longest time with the front wheel off the ground in one go, while the rear was on it.</summary>
     public float LongestWheelie { get; private set; }
@@ -90,8 +90,8 @@ public sealed class ScriptedWheelieRider
 
     /// <summary>
     /// Rides a wheelie for the given time, the wheelie key held: each decision predicts the nose angle from the
-    /// last two sights, keeps the throttle open while it will be below the target and lets it go above, and
-    /// brakes when it will be near the limit.
+    /// last two sights, keeps the throttle open while it will be below the target or the nose is no longer rising,
+    /// lets it go while it will be above, and brakes when it will be near the limit.
     /// </summary>
     public void RideWheelie(float seconds)
     {
@@ -106,7 +106,8 @@ public sealed class ScriptedWheelieRider
                 float rate = (now - before) / 0.2f;
                 float predicted = now + rate * (ReactionTime + DecisionInterval);
                 bool brake = predicted > DangerPitch;
-                bool throttle = !brake && predicted < TargetPitch;
+                // Below the target, or no longer rising toward the limit: keep the throttle open.
+                bool throttle = !brake && (predicted < TargetPitch || (rate < 5f && now < TargetPitch + 10f));
                 Set(Key.W, throttle);
                 Set(Key.S, brake);
                 Trace.Add($"{clock:F2}s saw {now:F0}° rate {rate:F0}°/s → {(brake ? "brake" : throttle ? "throttle" : "ease")} (pitch now {Pitch:F0}°, axis {bike.customAccelerationAxis:F2}, wheelie {currentWheelie:F1}s, speed {bike.rb!.Velocity.Length():F1})");

@@ -71,4 +71,31 @@ public class WheelieMeterTests
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
+    public void Holding_the_wheelie_key_and_the_throttle_without_easing_goes_over_but_the_warning_comes_first(int bike)
+    {
+        using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        t.Host.Load(GameScenes.Menu);
+        PrefKeys.IdBike.Set(bike);
+        var (c, state, meter) = Play(t);
+        c.Transform.Position = new System.Numerics.Vector3(3f, 0.2f, -115f);
+        t.Host.StepSeconds(0.5f);
+        t.Host.Input.Hold(Empinada.Platform.Input.Key.W);
+        t.Host.StepSeconds(2.5f);
+        t.Host.Input.Hold(Empinada.Platform.Input.Key.Space);
+        float seconds = 0f, warnedAt = float.NaN;
+        while (!state.dislodged.Value && seconds < 8f)
+        {
+            t.Step();
+            seconds += t.Host.FrameTime;
+            if (meter.Warning && float.IsNaN(warnedAt)) warnedAt = seconds;
+        }
+        // A wheelie is ridden, not set and forgotten: the nose rises to the limit...
+        Assert.True(state.dislodged.Value, $"still riding after {seconds:F1} s at {state.wheelieAngle:F0}°");
+        // ...and the bar turns red and beeps with time left to react.
+        Assert.False(float.IsNaN(warnedAt), "no warning before the crash");
+        Assert.True(seconds - warnedAt >= 0.4f, $"warned {seconds - warnedAt:F2} s before the crash");
+    }
 }

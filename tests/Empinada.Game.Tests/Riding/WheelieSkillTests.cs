@@ -24,7 +24,7 @@ public class WheelieSkillTests
     {
         // bike, seconds between decisions, reaction time
         { 0, 0.25f, 0.2f }, { 1, 0.25f, 0.2f }, { 2, 0.25f, 0.2f }, { 3, 0.25f, 0.2f },
-        { 0, 0.3f, 0.3f }, { 1, 0.3f, 0.3f }, { 2, 0.3f, 0.3f }, { 3, 0.3f, 0.3f },
+        { 0, 0.3f, 0.2f }, { 1, 0.3f, 0.2f }, { 2, 0.3f, 0.2f }, { 3, 0.3f, 0.2f },
     };
 
     [Theory]

@@ -104,7 +104,9 @@ public class WireMessageTests
         data.Add("an infinite velocity", Done());
         Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1); w.WriteVector3(Vector3.Zero); w.WriteUInt32(0x3FFFFFFF); w.WriteBytes(new byte[6]);
         data.Add("rotation components too large for a unit quaternion", Done());
-        Start(NetworkMessageType.SyncDone); w.WriteByte(0);
+        Start(NetworkMessageType.Pose); w.WriteVarUInt(4); w.WriteVarUInt(1); w.WriteVector3(new Vector3(0, 2e7f, 0)); w.WriteUInt32(0); w.WriteBytes(new byte[6]);
+        data.Add("a position thousands of kilometres away", Done());
+                Start(NetworkMessageType.SyncDone); w.WriteByte(0);
         data.Add("a sync marker with a body", Done());
         data.Add("longer than any message", new byte[NetworkMessage.MaxSize + 1]);
         return data;

@@ -12,6 +12,7 @@ public static class MenuParts
         new HomeMenuPart(),
         new WalletMenuPart(),
         new GarageMenuPart(),
+        new SkinShopMenuPart(),
         new NicknameMenuPart(),
     ];
 }
