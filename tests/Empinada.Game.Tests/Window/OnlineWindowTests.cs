@@ -107,7 +107,10 @@ public class OnlineWindowTests(GameWindowFixture window)
         Frames(5);
         Assert.False(state.dislodged.Value);
         Assert.Equal(1, Component.FindFirstObjectByType<Respawn>()!.respawnCount);
+        // Back to the menu through the options panel: the menu opens 4 s later.
+        Click("OptionsButton");
         Click("MenuButton");
+        for (int i = 0; i < 4 * 60 + 10 && SceneManager.ActiveScene.Name != GameScenes.Menu; i++) Frames(1);
         Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
         Assert.False(nm.IsListening);
     }
