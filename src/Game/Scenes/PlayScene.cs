@@ -30,7 +30,7 @@ public static class PlayScene
         var city = SceneKit.CityBackdrop(seed: 3, solid: true);
         CityEdges.Close(city);
         var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
-        fallOut.spawnPoint = SpawnPoint;
+        fallOut.spawnPoints = OnlinePlay.SpawnPoints;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
         // On the next street east, not the spawn street: a new player holding the throttle from a spawn point rides
         // straight up the street without meeting it.

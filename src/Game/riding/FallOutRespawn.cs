@@ -6,12 +6,14 @@ namespace OrvoScripts;
 
 /// <summary>
 /// Brings back what falls out of the world: a bike this device owns, or its rider's rag-doll, found below the floor
-/// height is put back at the spawn point, standing, at rest, with the rider on it and a few seconds of grace, and a
-/// log line says so. Checks a few times a second.
+/// height is put back at a spawn point (the first with no other bike on it), standing, at rest, with the rider on it
+/// and a few seconds of grace, and a log line says so. Checks a few times a second.
 /// </summary>
 public sealed class FallOutRespawn : Behaviour
 {
-    public Vector3 spawnPoint;
+    public Vector3[] spawnPoints = [Vector3.Zero];
+    /// <summary>A spawn point with another bike closer than this is taken.</summary>
+    public float clearance = 2.5f;
     public Quaternion spawnRotation = Quaternion.Identity;
     /// <summary>Anything below this height has left the world.</summary>
     public float floorHeight = -10f;
@@ -38,8 +40,10 @@ public sealed class FallOutRespawn : Behaviour
 
     private void Bring(Controladordamoto bike, DadosdaMoto? state, string what)
     {
-        Log.Warning($"{what}; de volta ao ponto de partida {spawnPoint}.");
-        bike.Transform.SetPositionAndRotation(spawnPoint, spawnRotation);
+        var others = FindObjectsByType<Controladordamoto>().Where(o => o != bike).Select(o => o.Transform.Position).ToArray();
+        var point = spawnPoints.FirstOrDefault(p => others.All(o => Vector3.Distance(o, p) >= clearance), spawnPoints[0]);
+        Log.Warning($"{what}; de volta ao ponto de partida {point}.");
+        bike.Transform.SetPositionAndRotation(point, spawnRotation);
         foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(includeInactive: true))
         {
             rb.Velocity = Vector3.Zero;

@@ -25,7 +25,9 @@ public class WorldEdgeTests
         return (t, own);
     }
 
-    private static Vector3 Spawn => Component.FindFirstObjectByType<FallOutRespawn>()!.spawnPoint;
+    /// <summary>The spawn point nearest to where the bike is now.</summary>
+    private static float FromSpawn(Controladordamoto bike)
+        => Component.FindFirstObjectByType<FallOutRespawn>()!.spawnPoints.Min(p => Vector3.Distance(p, bike.Transform.Position));
 
     [Fact]
     public void Holding_the_throttle_towards_the_edge_of_the_city_ends_at_its_wall_never_below_the_ground()
@@ -56,12 +58,12 @@ public class WorldEdgeTests
         var (t, bike) = Play(0);
         using var _ = t;
         bike.Transform.Position = new Vector3(400f, 5f, 0f); // over the void beyond the wall
-        Assert.True(t.Host.StepUntil(() => Vector3.Distance(bike.Transform.Position, Spawn) < 1f, maxFrames: 60 * 5),
+        Assert.True(t.Host.StepUntil(() => FromSpawn(bike) < 1f, maxFrames: 60 * 5),
             $"still at {bike.Transform.Position}");
         var line = Assert.Single(t.Host.Warnings, w => w.StartsWith($"A moto '{bike.Name}' caiu para fora do mundo (altura ", StringComparison.Ordinal));
         t.Expect(LogLevel.Warning, line);
         t.Step(60);
-        Assert.True(bike.Transform.Position.Y > -0.5f && Vector3.Distance(bike.Transform.Position, Spawn) < 1f);
+        Assert.True(bike.Transform.Position.Y > -0.5f && FromSpawn(bike) < 1f);
         Assert.True(bike.rb!.Velocity.Length() < 1f);
         Assert.False(bike.GetComponent<DadosdaMoto>()!.dislodged.Value);
     }
@@ -72,7 +74,7 @@ public class WorldEdgeTests
         var (t, bike) = Play(0);
         using var _ = t;
         var state = bike.GetComponent<DadosdaMoto>()!;
-        bike.Transform.Position = Spawn + new Vector3(0f, 0f, 30f);
+        bike.Transform.Position = OnlinePlay.SpawnPoints[0] + new Vector3(0f, 0f, 30f);
         state.dislodged.Value = true;
         t.Step(2);
         var ragdoll = state.instantiatedRagdoll!;
@@ -80,7 +82,7 @@ public class WorldEdgeTests
         Assert.True(t.Host.StepUntil(() => !state.dislodged.Value, maxFrames: 60), "the rider is back on");
         t.Step(2);
         Assert.False(ragdoll.Exists());
-        Assert.True(Vector3.Distance(bike.Transform.Position, Spawn) < 1f);
+        Assert.True(FromSpawn(bike) < 1f);
         var line = Assert.Single(t.Host.Warnings, w => w.StartsWith($"O piloto da moto '{bike.Name}' caiu para fora do mundo", StringComparison.Ordinal));
         t.Expect(LogLevel.Warning, line);
     }
