@@ -106,7 +106,8 @@ public class OnlineWindowTests(GameWindowFixture window)
         Click(OnlinePlay.RespawnButtonName);
         Frames(5);
         Assert.False(state.dislodged.Value);
-        Assert.Equal(1, Component.FindFirstObjectByType<Respawn>()!.respawnCount);
+        Assert.False(GameObject.Find(OnlinePlay.RespawnButtonName) is { ActiveInHierarchy: true }); // hidden again once back on the bike
+        Assert.Equal(1, Component.FindFirstObjectByType<Respawn>(includeInactive: true)!.respawnCount);
         // Back to the menu through the options panel: the menu opens 4 s later.
         Click("OptionsButton");
         Click("MenuButton");
