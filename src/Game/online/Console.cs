@@ -59,6 +59,15 @@ public class Console : NetworkBehaviour, IChatConsole
         var content = scroll.Transform.GetChild(0);
         var box = Instantiate(TextBoxPrefab, content);
         if (box.GetComponentInChildren<ITextWidget>(includeInactive: true) is { } text) text.Text = line;
+        ShowNewest(content);
+    }
+
+    // The window follows the conversation: lay the lines out now and scroll to the newest one.
+    private void ShowNewest(Transform content)
+    {
+        if (scroll?.GetComponent<ScrollRect>() is not { } view || !scroll.ActiveInHierarchy) return;
+        content.GameObject.GetComponent<VerticalLayoutGroup>()?.Apply();
+        view.VerticalNormalizedPosition = 0f;
     }
 
     /// <summary>The lines in the window, oldest first.</summary>

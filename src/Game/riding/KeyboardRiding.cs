@@ -5,7 +5,7 @@ namespace OrvoScripts;
 
 /// <summary>
 /// A plain keyboard mapping for the local bike: W/Up throttle, S/Down brake and reverse, A/D or the arrows steer and
-/// lean, Space asks for a wheelie. It writes the controller's input fields each frame with the usual smoothing.
+/// lean, Space asks for a wheelie; the gamepad's triggers feather the throttle and brake while those keys are up. It writes the controller's input fields each frame with the usual smoothing.
 /// </summary>
 public sealed class KeyboardRiding : Behaviour
 {
@@ -20,8 +20,18 @@ public sealed class KeyboardRiding : Behaviour
         float dt = Time.DeltaTime;
         int throttle = (Held(Key.W, Key.UpArrow) ? 1 : 0) - (Held(Key.S, Key.DownArrow) ? 1 : 0);
         int steer = (Held(Key.D, Key.RightArrow) ? 1 : 0) - (Held(Key.A, Key.LeftArrow) ? 1 : 0);
-        c.customAccelerationAxis = Smooth(throttle, c.customAccelerationAxis, 1f, 1f, dt);
-        c.rawCustomAccelerationAxis.Value = 2f * throttle;
+        // With no throttle or brake key down, pulled gamepad triggers feather the throttle and brake.
+        float pedals = throttle == 0 && !Held(Key.W, Key.UpArrow) && !Held(Key.S, Key.DownArrow) ? GamepadPedals.Read() : 0f;
+        if (pedals != 0f)
+        {
+            c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt);
+            c.rawCustomAccelerationAxis.Value = 2f * pedals;
+        }
+        else
+        {
+            c.customAccelerationAxis = Smooth(throttle, c.customAccelerationAxis, 1f, 1f, dt);
+            c.rawCustomAccelerationAxis.Value = 2f * throttle;
+        }
         c.customSteerAxis = Smooth(steer, c.customSteerAxis, c.steerControls.X, c.steerControls.Y, dt);
         c.customLeanAxis.Value = Smooth(steer, c.customLeanAxis.Value, c.steerControls.X, c.steerControls.Y, dt);
         c.wheelieInput = Input.GetKey(Key.Space);

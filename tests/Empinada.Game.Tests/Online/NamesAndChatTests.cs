@@ -151,6 +151,23 @@ public class NamesAndChatTests
     }
 
     [Fact]
+    public void The_chat_window_scrolls_to_the_newest_line()
+    {
+        using var f = new PlayFixture();
+        var own = f.PlayUntilRiding();
+        var console = Component.FindFirstObjectByType<OrvoScripts.Console>()!;
+        for (int i = 1; i <= 12; i++) own.message.Value = $"linha {i}";
+        f.Host.Step(2);
+        var view = console.scroll!.GetComponent<RectTransform>()!.ScreenRect;
+        var content = console.scroll.Transform.GetChild(0);
+        var newest = content.GetChild(content.ChildCount - 1).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var oldest = content.GetChild(0).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal("Guest: linha 12", console.Lines[^1]);
+        Assert.True(newest.Y >= view.Y - 0.5f && newest.Y + newest.Height <= view.Y + view.Height + 0.5f, $"the newest line at {newest} is outside the window {view}");
+        Assert.True(oldest.Y < view.Y, "the oldest lines scrolled out at the top");
+    }
+
+    [Fact]
     public void The_chat_switch_hides_the_window_remembers_it_and_lines_still_arrive_while_hidden()
     {
         using var f = new PlayFixture();

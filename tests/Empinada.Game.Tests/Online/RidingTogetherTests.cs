@@ -95,6 +95,53 @@ public class RidingTogetherTests
     }
 
     [Fact]
+    public void A_riders_ride_values_reach_the_host_and_a_crash_there_puts_a_rag_doll_in_place_until_the_respawn_button()
+    {
+        using var peers = new PlayPeers();
+        var rider = peers.Join("Ana");
+        ulong id = Manager(rider).LocalClientId;
+        var own = OwnBike(rider)!;
+        Assert.True(peers.StepUntil(() => Bikes(peers.Host).ContainsKey(id)));
+        var copy = Bikes(peers.Host)[id];
+
+        // Riding: the controller's inputs, the suspension and the rider's pose travel.
+        rider.Host.Input.Hold(Empinada.Platform.Input.Key.W);
+        peers.Step(90);
+        rider.Host.Input.Release(Empinada.Platform.Input.Key.W);
+        peers.Step(10);
+        var ik = In(rider, () => own.GetComponentInChildren<MotoProceduralIKHandler>()!);
+        var ikCopy = In(peers.Host, () => copy.GetComponentInChildren<MotoProceduralIKHandler>()!);
+        var anim = In(rider, () => own.GetComponentInChildren<MotoAnimController>()!);
+        var animCopy = In(peers.Host, () => copy.GetComponentInChildren<MotoAnimController>()!);
+        var sus = In(rider, () => own.GetComponent<Suspensaodamoto>()!);
+        var susCopy = In(peers.Host, () => copy.GetComponent<Suspensaodamoto>()!);
+        // Each value keeps changing on the owner; the copy follows a few ticks behind.
+        bool Near(float a, float b, float within) => MathF.Abs(a - b) <= within;
+        Assert.True(peers.StepUntil(() =>
+            Near(animCopy.speed.Value, anim.speed.Value, 0.5f)
+            && Near(ikCopy.leanFowardAngle.Value, ik.leanFowardAngle.Value, 1f)
+            && Near(susCopy.rSuspensionAngle.Value, sus.rSuspensionAngle.Value, 1f)
+            && Near(copy.pickUpSpeed.Value, own.pickUpSpeed.Value, 0.5f)),
+            $"the ride's values did not reach the host: speed {animCopy.speed.Value}/{anim.speed.Value}, lean {ikCopy.leanFowardAngle.Value}/{ik.leanFowardAngle.Value}, "
+            + $"arm {susCopy.rSuspensionAngle.Value}/{sus.rSuspensionAngle.Value}, pick-up {copy.pickUpSpeed.Value}/{own.pickUpSpeed.Value}");
+        Assert.NotEqual(0f, animCopy.speed.Value);
+        Assert.NotEqual(0f, ikCopy.leanFowardAngle.Value);
+        Assert.True(anim.speed.Value > 1f, $"the rider rode at {anim.speed.Value} m/s");
+
+        // Thrown off on the rider's device: the host's copy hides the rider and lays a rag-doll of its own.
+        var state = In(rider, () => own.GetComponent<DadosdaMoto>()!);
+        var stateCopy = In(peers.Host, () => copy.GetComponent<DadosdaMoto>()!);
+        In(rider, () => state.dislodged.Value = true);
+        Assert.True(peers.StepUntil(() => stateCopy.dislodged.Value && In(peers.Host, () => stateCopy.instantiatedRagdoll.Exists())));
+        Assert.True(In(rider, () => state.instantiatedRagdoll.Exists()));
+
+        // The rider's respawn button puts it back on every peer.
+        Click(rider, OnlinePlay.RespawnButtonName);
+        Assert.True(peers.StepUntil(() => !stateCopy.dislodged.Value && !In(peers.Host, () => stateCopy.instantiatedRagdoll.Exists())));
+        Assert.False(state.dislodged.Value);
+    }
+
+    [Fact]
     public void The_host_checks_a_riders_spawn_call_against_the_caller_and_its_own_lists()
     {
         using var peers = new PlayPeers();

@@ -38,4 +38,17 @@ public class GamepadPedalTests
         t.Step(6);
         Assert.Equal(MathF.Max(0f, expected - 6f / 60f * 1f), c.customAccelerationAxis, 2);
     }
+
+    [Fact]
+    public void The_riding_test_scene_feathers_the_throttle_with_the_right_trigger_too()
+    {
+        using var t = new TestHost(GameScenes.BuildList, frameTime: 1f / 60f);
+        Controladordamoto c = null!;
+        t.Host.LoadScene(RidingTestScene.Name, scene => c = RidingTestScene.Build(scene, 0));
+        t.Step();
+        t.Host.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0.5f);
+        t.Host.StepSeconds(1f);
+        Assert.Equal(0.4737f, c.customAccelerationAxis, 3);
+        Assert.Equal(0.9474f, c.rawCustomAccelerationAxis.Value, 3);
+    }
 }
