@@ -47,7 +47,9 @@ public static class OnlinePlay
         spawners.spawnerPrefab = templates.Spawner;
 
         new GameObject("ShowNames").AddComponent<ShowNames>();
-        new GameObject("ServerStatus").AddComponent<ServerStatus>();
+        var server = new GameObject("ServerStatus");
+        server.AddComponent<ServerStatus>();
+        server.AddComponent<ServerCamera>();
 
         var loading = BuildLoadingScreen();
         var relayObject = new GameObject("OmniRelay");

@@ -177,11 +177,11 @@ internal sealed class SkinShopMenuPart : IMenuPart
         {
             float y = 60 + i * 82;
             var label = UiFactory.CreateLabel(t, SlotNames[i], 22f, TextAlign.MiddleLeft, Vector4.One, "Slot " + i.ToString(CultureInfo.InvariantCulture));
-            label.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(80, y + 30), new Vector2(130, 40));
+            label.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(24, y + 30), new Vector2(116, 54));
             buttons[i] = UiFactory.CreateButton(t, "ENVIAR", new Vector2(110, 54), "Enviar " + i.ToString(CultureInfo.InvariantCulture));
-            buttons[i].GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(210, y + 30), new Vector2(110, 54));
-            var keep = UiFactory.CreateToggle(t, "MANTER", new Vector2(150, 54), flags[i].Get() == 1, "Manter " + i.ToString(CultureInfo.InvariantCulture));
-            keep.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(350, y + 30), new Vector2(150, 54));
+            buttons[i].GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(140, y + 30), new Vector2(110, 54));
+            var keep = UiFactory.CreateToggle(t, "MANTER", new Vector2(160, 44), flags[i].Get() == 1, "Manter " + i.ToString(CultureInfo.InvariantCulture));
+            keep.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(268, y + 35), new Vector2(160, 44));
             keep.ValueChanged += toggles[i];
         }
         (up.botaoUploadRosto, up.botaoUploadCorpo, up.botaoUploadCamisa, up.botaoUploadCalca, up.botaoUploadChinelo, up.botaoUploadShorts) =

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Hosting;
 using Empinada.Platform.Rendering;
@@ -123,7 +124,7 @@ public class SkinUploader : Behaviour
             if (result.Detail.Length > 0) Log.Message("Imagem recusada (" + picked + "): " + result.Detail);
             return;
         }
-        material.SetTexture(BaseMap, result.Texture);
+        Apply(material, result.Texture);
         if (result.SaveError is null) Log.Message("Skin salva em: " + path);
         else Log.Error("Não foi possível salvar a skin em " + path + ": " + result.SaveError + " (a skin anterior continua salva)");
     }
@@ -139,6 +140,16 @@ public class SkinUploader : Behaviour
         {
             return failed(e.GetType().Name + ": " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Sets the picture as the material's base map. The drawn colour is the base map times the material's colour, so
+    /// the colour turns white: the picture shows as picked instead of tinted by the outfit's colour.
+    /// </summary>
+    public static void Apply(Material material, Texture texture)
+    {
+        material.SetTexture(BaseMap, texture);
+        material.Color = Vector4.One;
     }
 
     private sealed record UploadResult(Texture? Texture, string Detail, string? SaveError);
@@ -219,6 +230,6 @@ public class SkinUploader : Behaviour
             return;
         }
         loaded.Texture.Name = Path.GetFileNameWithoutExtension(path);
-        material.SetTexture(BaseMap, loaded.Texture);
+        Apply(material, loaded.Texture);
     }
 }

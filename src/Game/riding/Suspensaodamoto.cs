@@ -35,6 +35,7 @@ public class Suspensaodamoto : NetworkBehaviour
     /// <summary>Local direction of fork travel on other peers' copies.</summary>
     public Vector3 fSuspensionDirection = new(0f, 1f, 0f);
     public Quaternion rSuspensionAngleInitialRot = Quaternion.Identity;
+    private Vector3 rSuspensionInitialPos;
     public NetworkVariable<float> fSuspensionElevation = new(0f);
     public NetworkVariable<float> rSuspensionAngle = new(0f);
     public Vector3 fSuspensionInitialPos;
@@ -79,6 +80,7 @@ public class Suspensaodamoto : NetworkBehaviour
         if (spring.Exists()) initialSpringScale = spring.Transform.LocalScale;
         fSuspensionInitialPos = fSuspension!.Transform.LocalPosition;
         rSuspensionAngleInitialRot = rSuspension!.Transform.LocalRotation;
+        rSuspensionInitialPos = rSuspension.Transform.LocalPosition;
     }
 
     /// <summary>Each network tick the owner publishes the fork travel and the swing arm's angle.</summary>
@@ -107,6 +109,8 @@ public class Suspensaodamoto : NetworkBehaviour
         if (!IsOwner)
         {
             rSuspension!.Transform.LocalRotation = rSuspensionAngleInitialRot * Mathx.AngleAxis(rSuspensionAngle.Value, Vector3.UnitX);
+            // The arm stays on its pivot: its held body would otherwise keep the place the bike left.
+            rSuspension.Transform.LocalPosition = rSuspensionInitialPos;
             fSuspension!.Transform.LocalPosition = fSuspensionInitialPos + fSuspensionDirection * fSuspensionElevation.Value;
         }
     }

@@ -26,11 +26,14 @@ public static class Physics
 
     public const int AllLayers = ~0;
 
-    /// <summary>Acceleration of gravity applied to every body that uses gravity.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    private static readonly RuntimeLocal<Vector3> gravity = new(() => new Vector3(0f, -9.81f, 0f));
+    private static readonly RuntimeLocal<bool> queriesHitTriggers = new();
 
-    /// <summary>Whether queries hit trigger colliders (off: rays pass through triggers).</summary>
-    public static bool QueriesHitTriggers { get; set; }
+    /// <summary>Acceleration of gravity applied to every body that uses gravity (each runtime has its own setting).</summary>
+    public static Vector3 Gravity { get => gravity.Value; set => gravity.Value = value; }
+
+    /// <summary>Whether queries hit trigger colliders (off: rays pass through triggers); each runtime has its own setting.</summary>
+    public static bool QueriesHitTriggers { get => queriesHitTriggers.Value; set => queriesHitTriggers.Value = value; }
 
     private static PhysicsWorld? ActiveWorld
     {

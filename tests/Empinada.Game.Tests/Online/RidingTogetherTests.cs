@@ -92,6 +92,8 @@ public class RidingTogetherTests
 
         Send(peers, rider, "alô servidor");
         Assert.True(peers.StepUntil(() => ChatLines(host).Contains("Ana: alô servidor")));
+        // The server's own view follows the rider.
+        Assert.Same(In(host, () => Bikes(host)[riderId].Transform), In(host, () => Component.FindFirstObjectByType<MotoCamera>()!.target));
     }
 
     [Fact]
@@ -127,6 +129,14 @@ public class RidingTogetherTests
         Assert.NotEqual(0f, animCopy.speed.Value);
         Assert.NotEqual(0f, ikCopy.leanFowardAngle.Value);
         Assert.True(anim.speed.Value > 1f, $"the rider rode at {anim.speed.Value} m/s");
+        // The copy's wheels came along with its body (its held bodies do not keep the place the bike left).
+        In(peers.Host, () =>
+        {
+            var g = copy.motoGeometry;
+            foreach (var wheel in new[] { g.rPhysicsWheel!, g.rVisualWheel!, g.fPhysicsWheel! })
+                Assert.True(Vector3.Distance(wheel.Transform.Position, copy.Transform.Position) < 1.5f,
+                    $"'{wheel.Name}' is {Vector3.Distance(wheel.Transform.Position, copy.Transform.Position):0.0} m from its bike");
+        });
 
         // Thrown off on the rider's device: the host's copy hides the rider and lays a rag-doll of its own.
         var state = In(rider, () => own.GetComponent<DadosdaMoto>()!);

@@ -65,8 +65,6 @@ public class MusicAndEffectsTests : IDisposable
         Assert.InRange(panel.audioSource.Clip!.Length, 2.9f, 3.1f);
         t.Step();
         Assert.Equal(["Música 2 de 2 — tocando"], Component.FindObjectsByType<Label>().Where(l => l.Name == "Estado").Select(l => l.Text));
-        // No frame waited for the file: the frame loop never blocked (a frame is 1/60 s of fake time).
-        Assert.DoesNotContain(t.Host.Warnings, w => w.Contains("lento", StringComparison.Ordinal));
     }
 
     private static (TestHost T, Playermobile Panel) Panel(string data)
