@@ -46,3 +46,48 @@ public class RemoteBikeTests
         rider.Host.Input.Release(Key.W);
     }
 }
+
+/// <summary>A real ridden bike seen by a served host through a link that loses and delays datagrams.</summary>
+[Collection(LocalPortCollection.Name)]
+public class RemoteBikeOnPoorNetworkTests
+{
+    [Fact]
+    public void Through_a_lossy_slow_link_the_hosts_copy_of_a_ridden_bike_stays_near_it_and_its_values_arrive()
+    {
+        using var peers = new PlayPeers(udp: true, hostRides: false, port: TwoProcessTests.FreeUdpPort());
+        using var proxy = new UdpProxy(peers.Port, loss: 0.10, latencyMs: 150, jitterMs: 40, seed: 3);
+        var rider = peers.Join("Ana", port: proxy.Port);
+        ulong id = Manager(rider).LocalClientId;
+        var own = OwnBike(rider)!;
+        Assert.True(peers.StepUntil(() => Bikes(peers.Host).ContainsKey(id), seconds: 15));
+        var copy = Bikes(peers.Host)[id];
+
+        // Ride with the throttle open for six seconds of real time, every peer stepping at its real frame time.
+        rider.Host.Input.Hold(Key.W);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0, worst = 0, fastest = 0;
+        while (watch.Elapsed.TotalSeconds < 6)
+        {
+            Thread.Sleep(8);
+            double now = watch.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            foreach (var p in peers.All) p.Host.Step(1, dt);
+            if (now < 1.5) continue;
+            float speed = In(rider, () => own.rb!.Velocity.Length());
+            fastest = Math.Max(fastest, speed);
+            var gap = Vector3.Distance(In(rider, () => own.Transform.Position), In(peers.Host, () => copy.Transform.Position));
+            // Latency, jitter, the 100 ms playback delay and a lost pose or two, at this speed.
+            worst = Math.Max(worst, gap / Math.Max(speed, 1f));
+        }
+        rider.Host.Input.Release(Key.W);
+        Assert.True(fastest > 8f, $"the bike reached only {fastest:F1} m/s");
+        Assert.True(proxy.Dropped > 20, $"the link dropped only {proxy.Dropped} datagrams");
+        Assert.True(worst < 0.6, $"the host's copy trailed its owner by up to {worst:F2} s of its speed");
+
+        // The last values the owner wrote arrive whole.
+        In(rider, () => own.GetComponent<DadosdaMoto>()!.dislodged.Value = true);
+        Assert.True(peers.StepUntil(() => In(peers.Host, () => copy.GetComponent<DadosdaMoto>()!.dislodged.Value), seconds: 10));
+        Assert.Equal("Ana", In(peers.Host, () => copy.playerName.Value.ToString()));
+    }
+}
