@@ -31,8 +31,16 @@ public static class CityEdges
         return new Bounds((min + max) * 0.5f, max - min);
     }
 
-    /// <summary>Builds the field and the wall round a city's ground plan; returns the root "Limites".</summary>
-    public static GameObject Close(GameObject city)
+    /// <summary>Largest side of one tile of a field laid round a city (<c>fieldUnderCity</c> false).</summary>
+    public const float MaxTile = 300f;
+
+    /// <summary>
+    /// Builds the field and the wall round a city's ground plan; returns the root "Limites". A large city with its own
+    /// complete ground asks for the field only round it (<paramref name="fieldUnderCity"/> false), in tiles of at
+    /// most <see cref="MaxTile"/>: contacts on one very large box, or on a second box just under the streets, lose
+    /// precision and change the riding.
+    /// </summary>
+    public static GameObject Close(GameObject city, bool fieldUnderCity = true)
     {
         var plan = GroundPlan(city);
         var root = new GameObject("Limites");
@@ -41,11 +49,18 @@ public static class CityEdges
         var inner = plan;
         var outer = new Bounds(inner.Center, inner.Size + new Vector3(2f * FieldWidth, 0f, 2f * FieldWidth));
 
-        // One thick slab under everything, its top a hair below the city's ground, so the city's own ground wins.
-        var field = SceneKit.Block("Campo", new Vector3(outer.Center.X, -1.02f, outer.Center.Z),
-            new Vector3(outer.Size.X + 2f * WallThickness, 2f, outer.Size.Z + 2f * WallThickness), grass, root.Transform);
-        field.Tag = "Ground";
-        field.AddComponent<BoxCollider>();
+        if (fieldUnderCity)
+        {
+            // One thick slab under everything, its top a hair below the city's ground, so the city's own ground wins.
+            var field = SceneKit.Block("Campo", new Vector3(outer.Center.X, -1.02f, outer.Center.Z),
+                new Vector3(outer.Size.X + 2f * WallThickness, 2f, outer.Size.Z + 2f * WallThickness), grass, root.Transform);
+            field.Tag = "Ground";
+            field.AddComponent<BoxCollider>();
+        }
+        else
+        {
+            FieldAround(root.Transform, inner, outer, grass);
+        }
 
         float y = WallHeight / 2f - 0.02f;
         float sx = outer.Size.X + 2f * WallThickness, sz = outer.Size.Z;
@@ -60,6 +75,34 @@ public static class CityEdges
         foreach (var (name, centre, size) in walls)
             SceneKit.Block(name, centre, size, wall, root.Transform).AddComponent<BoxCollider>();
         return root;
+    }
+
+    /// <summary>The field as four tiled strips round the city, overlapping its edge by a metre.</summary>
+    private static void FieldAround(Transform root, Bounds inner, Bounds outer, Empinada.Platform.Rendering.Material grass)
+    {
+        float west = outer.Center.X - outer.Extents.X - WallThickness, east = outer.Center.X + outer.Extents.X + WallThickness;
+        float south = outer.Center.Z - outer.Extents.Z - WallThickness, north = outer.Center.Z + outer.Extents.Z + WallThickness;
+        float innerW = inner.Center.X - inner.Extents.X + 1f, innerE = inner.Center.X + inner.Extents.X - 1f;
+        float innerS = inner.Center.Z - inner.Extents.Z + 1f, innerN = inner.Center.Z + inner.Extents.Z - 1f;
+        int n = 0;
+        Strip(west, east, south, innerS);
+        Strip(west, east, innerN, north);
+        Strip(west, innerW, innerS, innerN);
+        Strip(innerE, east, innerS, innerN);
+
+        void Strip(float x0, float x1, float z0, float z1)
+        {
+            int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / MaxTile)), nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / MaxTile));
+            float tx = (x1 - x0) / nx, tz = (z1 - z0) / nz;
+            for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                var centre = new Vector3(x0 + tx * (i + 0.5f), -1.02f, z0 + tz * (j + 0.5f));
+                var field = SceneKit.Block(n++ == 0 ? "Campo" : $"Campo {n}", centre, new Vector3(tx, 2f, tz), grass, root);
+                field.Tag = "Ground";
+                field.AddComponent<BoxCollider>();
+            }
+        }
     }
 
     /// <summary>The inside of the wall (x and z) for a city, as <see cref="Close"/> builds it.</summary>

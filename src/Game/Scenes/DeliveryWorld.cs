@@ -18,11 +18,23 @@ public static class DeliveryWorld
     public const string MinimapName = "Minimapa";
     public const float PointHeight = 1.2f;
 
-    /// <summary>Pickup points (x, z) on the streets; the last one is never drawn.</summary>
-    public static readonly Vector2[] PickupPoints = [new(39, 18), new(-33, 54), new(75, -54), new(-69, -18), new(3, 90), new(-105, 90)];
+    /// <summary>
+    /// Pickup points (x, z) in the right-hand lane of streets running north, mid-block, spread over the city;
+    /// the last one is never drawn.
+    /// </summary>
+    public static readonly Vector2[] PickupPoints =
+    [
+        Lane(1, 0), Lane(-1, 1), Lane(2, -2), Lane(-2, -1), Lane(0, 2), Lane(-3, 2),
+    ];
 
-    /// <summary>Drop-off points (x, z) on the streets; the last one is never drawn.</summary>
-    public static readonly Vector2[] DropOffPoints = [new(-33, -54), new(75, 54), new(39, -90), new(-69, 90), new(-105, -54), new(105, 105)];
+    /// <summary>Drop-off points, the same way; the last one is never drawn.</summary>
+    public static readonly Vector2[] DropOffPoints =
+    [
+        Lane(-1, -2), Lane(2, 1), Lane(1, -3), Lane(-2, 2), Lane(-3, -2), Lane(2, 2),
+    ];
+
+    /// <summary>The right-hand lane of the north-bound street <paramref name="street"/>, in the middle of block row <paramref name="row"/>.</summary>
+    private static Vector2 Lane(int street, int row) => new(street * 36f + 3f, row * 36f + 18f);
 
     public sealed record Parts(DeliverySystem System, Minimap Minimap, MinimapPicture Picture);
 

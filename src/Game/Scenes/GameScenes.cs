@@ -17,6 +17,7 @@ public static class GameScenes
         RiderTestScene.Definition(),
         RidingTestScene.Definition(),
         RidingTestScene.Showroom(),
+        GrownCityScene.Definition(),
     ];
 
     /// <summary>The scene a fresh start opens.</summary>

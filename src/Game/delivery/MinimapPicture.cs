@@ -11,7 +11,6 @@ using Empinada.Platform.UI;
 public class MinimapPicture : Behaviour
 {
     public const int Resolution = 512;
-    private const float Height = 600f;
 
     public float halfSize = 130f;
     public Image? image;
@@ -21,13 +20,15 @@ public class MinimapPicture : Behaviour
     protected override void Start()
     {
         picture = new RenderTexture(Resolution, Resolution, "Mapa da cidade");
+        // High enough that towers lean little at the edges of the picture.
+        float height = MathF.Max(600f, halfSize * 2.5f);
         var go = new GameObject("Câmera do mapa");
-        go.Transform.Position = new Vector3(0, Height, 0);
+        go.Transform.Position = new Vector3(0, height, 0);
         go.Transform.Rotation = Mathx.Euler(90, 0, 0); // down, north up the picture
         topDown = go.AddComponent<Camera>();
-        topDown.FieldOfView = 2f * MathF.Atan(halfSize / Height) * Mathx.Rad2Deg;
-        topDown.NearClipPlane = Height - 200f;
-        topDown.FarClipPlane = Height + 50f;
+        topDown.FieldOfView = 2f * MathF.Atan(halfSize / height) * Mathx.Rad2Deg;
+        topDown.NearClipPlane = height - 200f;
+        topDown.FarClipPlane = height + 50f;
         topDown.TargetTexture = picture;
         topDown.Render();
         picture.RequestReadback();

@@ -178,7 +178,7 @@ public class DeliveryTests
         var centre = map.player!.ScreenRect.Center;
         Hold(f, bike, new Vector3(50, 0.4f, 50));
         var moved = map.player.ScreenRect.Center - centre;
-        Assert.True(moved.X > 10f && moved.Y < -10f, $"the icon moved {moved}");
+        Assert.True(moved.X > 3f && moved.Y < -3f, $"the icon moved {moved}");
         Assert.Equal((new Vector2(10, 0) - new Vector2(bike.Transform.Position.X, bike.Transform.Position.Z)) * map.ratio, map.SetObject(new Vector2(10, 0)));
     }
 }

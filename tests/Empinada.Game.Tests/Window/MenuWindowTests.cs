@@ -207,3 +207,41 @@ public class DeliveryWindowTests(GameWindowFixture window)
         Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+[Collection(GameWindowCollection.Name)]
+public class GrownCityWindowTests(GameWindowFixture window)
+{
+    [Fact]
+    public void An_overview_of_the_grown_city_shows_its_districts_from_above()
+    {
+        var host = window.HostOrSkip();
+        if (host is null) return;
+        var frame = new DesktopFrame(host);
+        host.Load(Empinada.Game.Scenes.GrownCityScene.Name);
+        frame.Frames(3);
+        var cam = Camera.Main!;
+        foreach (var b in cam.GetComponents<Behaviour>()) if (b is not Camera) b.Enabled = false;
+        cam.FarClipPlane = 2500f;
+        cam.Transform.Position = new Vector3(-700f, 520f, -820f);
+        cam.Transform.LookAt(new Vector3(-60f, 0f, 40f));
+        foreach (var canvas in Component.FindObjectsByType<Canvas>()) canvas.GameObject.SetActive(false); // the city alone
+        frame.Frames(3);
+        var shot = host.Screenshot();
+        shot.SavePng(GameWindowFixture.ScreenshotPath("city-overview"));
+
+        int green = 0, grey = 0, total = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < shot.Height; y += 4)
+        for (int x = 0; x < shot.Width; x += 4, total++)
+        {
+            var c = shot.GetPixel(x, y);
+            colours.Add(((int)(c.X * 15) << 8) | ((int)(c.Y * 15) << 4) | (int)(c.Z * 15));
+            if (c.Y > c.X + 0.08f && c.Y > c.Z + 0.08f) green++;
+            if (MathF.Abs(c.X - c.Y) < 0.03f && MathF.Abs(c.Y - c.Z) < 0.04f && c.X > 0.3f && c.X < 0.65f) grey++;
+        }
+        Assert.True(green > total / 50, $"parks and yards: {green} of {total} samples green");
+        Assert.True(grey > total / 50, $"yards and roofs: {grey} of {total} grey");
+        Assert.True(colours.Count > 60, $"only {colours.Count} colours");
+        Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Empinada.Game.Scenes;
+using Empinada.Platform.Core;
+using Empinada.Platform.Physics;
+using Empinada.Platform.Rendering;
+using OrvoScripts;
+
+namespace Empinada.Game.World;
+
+/// <summary>The kinds of district a city block can belong to.</summary>
+public enum District
+{
+    Downtown,
+    Houses,
+    Park,
+    Industrial,
+    /// <summary>The open paved strips either side of the central boulevard.</summary>
+    Boulevard,
+}
+
+/// <summary>
+/// The play scene's city, built in code from a seed: a street grid of 32 × 32 blocks (36 m apart, 12 m streets) about
+/// 1.16 km across, with districts that read differently (towers downtown, houses with yards and tight alleys, a park
+/// with trees, a pond and jumps, an industrial edge of warehouses, yards, containers and loading ramps) and avenues
+/// every fourth street. Drawing is merged into one vertex-coloured mesh per 4 × 4 blocks (culled by view and by the
+/// camera's far plane); colliders are plain boxes without renderers. The centre keeps the old city's street lines.
+/// </summary>
+public static class GrownCity
+{
+    public const float Pitch = 36f;
+    public const float BlockSize = 24f;
+    public const float StreetWidth = Pitch - BlockSize;
+    public const int HalfBlocks = 16;
+    public const int ChunkBlocks = 4;
+    public const float AlleyWidth = 5f;
+
+    /// <summary>
+    /// Where the ground's tiles meet along x and z: mid-block lines every six blocks out from a centre tile as wide as
+    /// the old city's ground, then the city's edge.
+    /// </summary>
+    public static float[] GroundCuts
+    {
+        get
+        {
+            var cuts = new List<float> { -3.5f * Pitch, 3.5f * Pitch };
+            for (float c = 9.5f * Pitch; c < HalfSize - Pitch; c += 6f * Pitch)
+            {
+                cuts.Add(c);
+                cuts.Add(-c);
+            }
+            cuts.Add(HalfSize);
+            cuts.Add(-HalfSize);
+            cuts.Sort();
+            return [.. cuts.Where(c => MathF.Abs(c) <= HalfSize)];
+        }
+    }
+
+    /// <summary>Half the city's width, from the centre to the outer edge of the outermost streets.</summary>
+    public static float HalfSize => HalfBlocks * Pitch + StreetWidth / 2f;
+
+    public static District DistrictOf(int bx, int bz)
+    {
+        if (bx == -1 || bx == 0) return District.Boulevard;
+        if (bx >= -3 && bx <= 2 && bz >= -3 && bz <= 2) return District.Downtown;
+        if (bx >= -10 && bx <= -5 && bz >= 4 && bz <= 9) return District.Park;
+        if (bz <= -12 || bx >= 12) return District.Industrial;
+        return District.Houses;
+    }
+
+    /// <summary>A residential block split by an alley along x (a tight street of <see cref="AlleyWidth"/> m).</summary>
+    public static bool HasAlley(int bx, int bz) => DistrictOf(bx, bz) == District.Houses && ((bx * 7 + bz * 3) & 3) == 0;
+
+    public static Vector3 BlockCentre(int bx, int bz) => new((bx + 0.5f) * Pitch, 0, (bz + 0.5f) * Pitch);
+
+    /// <summary>Half the width of the central boulevard (the spawn's street, x = 0, with the open strips either side).</summary>
+    public const float BoulevardHalfWidth = Pitch - StreetWidth / 2f;
+
+    /// <summary>A block's built footprint.</summary>
+    public static (Vector3 Centre, Vector2 Size) Footprint(int bx, int bz)
+    {
+        return (BlockCentre(bx, bz), new Vector2(BlockSize, BlockSize));
+    }
+
+    /// <summary>Where the ramps and jumps are: entries (they rise along +Z), all inside park blocks and industrial yards.</summary>
+    public static IReadOnlyList<Vector3> RampEntries { get; } = Ramps();
+
+    private static Vector3[] Ramps()
+    {
+        var list = new List<Vector3>();
+        foreach (var (bx, bz) in new[] { (-9, 5), (-7, 7), (-6, 5), (-9, 8) })
+            list.Add(BlockCentre(bx, bz) + new Vector3(0, 0, -4f));
+        foreach (var (bx, bz) in new[] { (3, -13), (-6, -14), (13, 4), (14, -6) })
+            list.Add(BlockCentre(bx, bz) + new Vector3(-8f, 0, -3f));
+        return list.ToArray();
+    }
+
+    private static readonly Vector4 Kerb = new(0.62f, 0.6f, 0.56f, 1f);
+    private static readonly Vector4 Lane = new(0.95f, 0.85f, 0.3f, 1f);
+    private static readonly Vector4 White = new(0.92f, 0.92f, 0.9f, 1f);
+    private static readonly Vector4 Window = new(0.2f, 0.3f, 0.42f, 1f);
+    private static readonly Vector4 Grass = new(0.36f, 0.6f, 0.3f, 1f);
+
+    private static readonly Vector4[] Facades =
+    [
+        new(0.93f, 0.86f, 0.72f, 1f), new(0.78f, 0.42f, 0.3f, 1f), new(0.45f, 0.6f, 0.75f, 1f),
+        new(0.55f, 0.7f, 0.5f, 1f), new(0.7f, 0.7f, 0.72f, 1f), new(0.9f, 0.62f, 0.66f, 1f),
+    ];
+
+    public static GameObject Build(int seed)
+    {
+        var root = new GameObject("City");
+        var rng = new Random(seed);
+        var colliders = new GameObject("Colisores");
+        colliders.Transform.SetParent(root.Transform, false);
+        var paint = new Material("Cidade") { Color = Vector4.One };
+        float half = HalfSize;
+
+        // The ground: one drawn slab and one thick solid box, so wheels roll on one seamless surface.
+        SceneKit.Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(2 * half, 0.1f, 2 * half), SceneKit.Paint("Asfalto", 0.18f, 0.19f, 0.21f), root.Transform);
+        // Solid ground in tiles no wider than the old city (the physics' contacts lose precision on very large
+        // boxes); the seams lie in the middle of blocks, so no street runs along one.
+        var cuts = GroundCuts;
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        for (int j = 0; j + 1 < cuts.Length; j++)
+        {
+            float x0 = cuts[i], x1 = cuts[i + 1], z0 = cuts[j], z1 = cuts[j + 1];
+            var ground = new GameObject("Chão") { Tag = "Ground" };
+            ground.Transform.SetParent(colliders.Transform, false);
+            ground.Transform.LocalPosition = new Vector3((x0 + x1) / 2f, -1f, (z0 + z1) / 2f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(x1 - x0, 2f, z1 - z0);
+        }
+
+        int chunks = 2 * HalfBlocks / ChunkBlocks;
+        for (int cx = 0; cx < chunks; cx++)
+        for (int cz = 0; cz < chunks; cz++)
+        {
+            var b = new MeshBuilder();
+            for (int i = 0; i < ChunkBlocks; i++)
+            for (int j = 0; j < ChunkBlocks; j++)
+            {
+                int bx = -HalfBlocks + cx * ChunkBlocks + i, bz = -HalfBlocks + cz * ChunkBlocks + j;
+                BuildBlock(b, colliders.Transform, rng, bx, bz);
+            }
+            StreetPaint(b, cx, cz);
+            Draw(root.Transform, $"Quadras {cx},{cz}", b, paint);
+        }
+        foreach (var entry in RampEntries) KickerRamp.Build(root.Transform, "Rampa", entry, 4f, SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f));
+        return root;
+    }
+
+    private static void Draw(Transform parent, string name, MeshBuilder b, Material paint)
+    {
+        if (b.Count == 0) return;
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(name);
+        r.Material = paint;
+    }
+
+    private static void Solid(Transform parent, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject("Colisor");
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = centre;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>Centre lines of the streets bordering a chunk on its south and west sides (and the outer ones).</summary>
+    private static void StreetPaint(MeshBuilder b, int cx, int cz)
+    {
+        float span = ChunkBlocks * Pitch;
+        float x0 = (-HalfBlocks + cx * ChunkBlocks) * Pitch, z0 = (-HalfBlocks + cz * ChunkBlocks) * Pitch;
+        for (int k = 0; k <= ChunkBlocks; k++)
+        {
+            if (k == ChunkBlocks && cx < 2 * HalfBlocks / ChunkBlocks - 1) continue;
+            float x = x0 + k * Pitch;
+            Line(b, new Vector3(x, 0.012f, z0 + span / 2f), new Vector2(0.25f, span), Avenue(x));
+        }
+        for (int k = 0; k <= ChunkBlocks; k++)
+        {
+            if (k == ChunkBlocks && cz < 2 * HalfBlocks / ChunkBlocks - 1) continue;
+            float z = z0 + k * Pitch;
+            Line(b, new Vector3(x0 + span / 2f, 0.012f, z), new Vector2(span, 0.25f), Avenue(z));
+        }
+
+        // The boulevard's lanes.
+        if (x0 <= 0f && 0f < x0 + span)
+            foreach (float lx in new[] { -StreetWidth / 2f, StreetWidth / 2f })
+                CityMeshes.Flat(b, new Vector3(lx, 0.012f, z0 + span / 2f), new Vector2(0.18f, span), White);
+
+        static bool Avenue(float at) => ((int)MathF.Round(at / Pitch) & 3) == 0;
+
+        static void Line(MeshBuilder b, Vector3 centre, Vector2 size, bool avenue)
+        {
+            if (!avenue)
+            {
+                CityMeshes.Flat(b, centre, size, White);
+                return;
+            }
+            // Avenues: a double yellow line.
+            var offset = size.X < size.Y ? new Vector3(0.22f, 0, 0) : new Vector3(0, 0, 0.22f);
+            CityMeshes.Flat(b, centre + offset, size, Lane);
+            CityMeshes.Flat(b, centre - offset, size, Lane);
+        }
+    }
+
+    private static void BuildBlock(MeshBuilder b, Transform colliders, Random rng, int bx, int bz)
+    {
+        var (c, size) = Footprint(bx, bz);
+        switch (DistrictOf(bx, bz))
+        {
+            case District.Downtown: Downtown(b, colliders, rng, c, size); break;
+            case District.Houses: Houses(b, colliders, rng, c, size, HasAlley(bx, bz)); break;
+            case District.Park: Park(b, colliders, rng, c, size); break;
+            case District.Boulevard: Boulevard(b, c, size); break;
+            default: Industrial(b, colliders, rng, c, size); break;
+        }
+    }
+
+    private static void Pavement(MeshBuilder b, Transform colliders, Vector3 centre, Vector2 size)
+    {
+        CityMeshes.Box(b, centre + new Vector3(0, 0.1f, 0), new Vector3(size.X, 0.2f, size.Y), Kerb);
+        Solid(colliders, centre + new Vector3(0, 0.1f, 0), new Vector3(size.X, 0.2f, size.Y));
+    }
+
+    private static void Building(MeshBuilder b, Transform colliders, Vector3 foot, Vector3 size, Vector4 facade, bool windows)
+    {
+        var centre = foot + new Vector3(0, size.Y / 2f, 0);
+        CityMeshes.Box(b, centre, size, facade);
+        Solid(colliders, centre, size);
+        if (!windows) return;
+        for (float y = 2.5f; y < size.Y - 1f; y += 3.2f)
+        {
+            // A band of windows round each floor.
+            var band = foot + new Vector3(0, y, 0);
+            CityMeshes.Box(b, band, new Vector3(size.X + 0.06f, 1.3f, size.Z * 0.86f), Window);
+            CityMeshes.Box(b, band, new Vector3(size.X * 0.86f, 1.3f, size.Z + 0.06f), Window);
+        }
+    }
+
+    private static void Downtown(MeshBuilder b, Transform colliders, Random rng, Vector3 c, Vector2 size)
+    {
+        Pavement(b, colliders, c, size);
+        int n = 2 + rng.Next(3);
+        float w = size.X / n;
+        for (int k = 0; k < n; k++)
+        {
+            float h = 10f + (float)rng.NextDouble() * (rng.Next(4) == 0 ? 70f : 28f);
+            float d = size.Y * (0.55f + (float)rng.NextDouble() * 0.3f);
+            var foot = c + new Vector3(-size.X / 2 + w * (k + 0.5f), 0.2f, 0);
+            Building(b, colliders, foot, new Vector3(w * 0.92f, h, d), Facades[rng.Next(Facades.Length)], windows: true);
+        }
+        // A lamp post at the corner.
+        CityMeshes.Box(b, c + new Vector3(-size.X / 2 + 0.6f, 2.4f, -size.Y / 2 + 0.6f), new Vector3(0.15f, 4.4f, 0.15f), new Vector4(0.3f, 0.3f, 0.32f, 1f));
+    }
+
+    private static void Houses(MeshBuilder b, Transform colliders, Random rng, Vector3 c, Vector2 size, bool alley)
+    {
+        var roofColours = new[] { new Vector4(0.7f, 0.3f, 0.22f, 1f), new Vector4(0.4f, 0.28f, 0.25f, 1f), new Vector4(0.35f, 0.38f, 0.45f, 1f) };
+        float rowDepth = alley ? (size.Y - AlleyWidth) / 2f : size.Y / 2f;
+        for (int row = 0; row < 2; row++)
+        {
+            float zc = alley ? (row == 0 ? -1 : 1) * (AlleyWidth / 2f + rowDepth / 2f) : (row == 0 ? -1 : 1) * rowDepth / 2f;
+            if (alley) Pavement(b, colliders, c + new Vector3(0, 0, zc), new Vector2(size.X, rowDepth));
+            for (int col = 0; col < 2; col++)
+            {
+                float xc = (col == 0 ? -1 : 1) * size.X / 4f;
+                var lot = c + new Vector3(xc, 0.2f, zc);
+                // The yard, then the house set back towards the outer street.
+                CityMeshes.Flat(b, lot + new Vector3(0, 0.005f, 0), new Vector2(size.X / 2f - 1f, rowDepth - 1f), Grass);
+                float hw = MathF.Min(size.X / 2f - 2f, 6.5f + (float)rng.NextDouble() * 2.5f), hd = MathF.Min(rowDepth - 3f, 6f + (float)rng.NextDouble() * 2f);
+                float hh = 3.2f + (float)rng.NextDouble() * (rng.Next(3) == 0 ? 3.2f : 0.8f);
+                var foot = lot + new Vector3(0, 0, (row == 0 ? -1 : 1) * (rowDepth - hd) / 2f * 0.8f);
+                Building(b, colliders, foot, new Vector3(hw, hh, hd), Facades[rng.Next(Facades.Length)], windows: false);
+                CityMeshes.Roof(b, foot + new Vector3(0, hh, 0), new Vector3(hw + 0.4f, 1.6f, hd + 0.4f), roofColours[rng.Next(roofColours.Length)]);
+                CityMeshes.Box(b, foot + new Vector3(0, 1f, (row == 0 ? -1 : 1) * (hd / 2f + 0.02f)), new Vector3(1f, 2f, 0.05f), new Vector4(0.35f, 0.22f, 0.15f, 1f));
+            }
+        }
+        if (!alley) Pavement(b, colliders, c, size);
+    }
+
+    private static void Park(MeshBuilder b, Transform colliders, Random rng, Vector3 c, Vector2 size)
+    {
+        // Grass at street level with paths: a rider can ride across the park.
+        CityMeshes.Flat(b, c + new Vector3(0, 0.015f, 0), size + new Vector2(2f, 2f), Grass);
+        CityMeshes.Flat(b, c + new Vector3(0, 0.02f, 0), new Vector2(2.5f, size.Y + 2f), new Vector4(0.78f, 0.72f, 0.58f, 1f));
+        CityMeshes.Flat(b, c + new Vector3(0, 0.02f, 0), new Vector2(size.X + 2f, 2.5f), new Vector4(0.78f, 0.72f, 0.58f, 1f));
+        int bx = (int)MathF.Floor(c.X / Pitch), bz = (int)MathF.Floor(c.Z / Pitch);
+        bool hasRamp = RampEntries.Any(e => MathF.Abs(e.X - c.X) < Pitch / 2f && MathF.Abs(e.Z - c.Z) < Pitch / 2f);
+        if (((bx + bz) & 3) == 1 && !hasRamp)
+            CityMeshes.Flat(b, c + new Vector3(6f, 0.025f, 6f), new Vector2(8f, 6f), new Vector4(0.3f, 0.5f, 0.75f, 1f));
+        var leaves = new Vector4(0.22f, 0.5f, 0.22f, 1f);
+        for (int k = 0; k < 6; k++)
+        {
+            // Trees in the quarters, clear of the paths and of a ramp's run-up in the middle.
+            float qx = (k % 2 == 0 ? -1 : 1) * (4f + (float)rng.NextDouble() * (size.X / 2f - 5.5f));
+            float qz = (k < 3 ? -1 : 1) * (4f + (float)rng.NextDouble() * (size.Y / 2f - 5.5f));
+            if (hasRamp && MathF.Abs(qx) < 4.5f) qx = MathF.Sign(qx) * 8f;
+            var foot = c + new Vector3(qx, 0, qz);
+            float h = 5f + (float)rng.NextDouble() * 4f;
+            CityMeshes.Tree(b, foot, h, leaves * (0.85f + 0.3f * (float)rng.NextDouble()) + new Vector4(0, 0, 0, 0.1f));
+            Solid(colliders, foot + new Vector3(0, h * 0.25f, 0), new Vector3(0.4f, h * 0.5f, 0.4f));
+        }
+    }
+
+    /// <summary>Paving at street level with flower beds: nothing to ride into.</summary>
+    private static void Boulevard(MeshBuilder b, Vector3 c, Vector2 size)
+    {
+        CityMeshes.Flat(b, c + new Vector3(0, 0.012f, 0), size + new Vector2(0.5f, StreetWidth), new Vector4(0.55f, 0.5f, 0.45f, 1f));
+        CityMeshes.Flat(b, c + new Vector3(0, 0.018f, 0), new Vector2(size.X * 0.5f, size.Y * 0.6f), new Vector4(0.4f, 0.62f, 0.32f, 1f));
+        CityMeshes.Flat(b, c + new Vector3(0, 0.022f, 0), new Vector2(size.X * 0.3f, size.Y * 0.35f), new Vector4(0.85f, 0.45f, 0.55f, 1f));
+    }
+
+    private static void Industrial(MeshBuilder b, Transform colliders, Random rng, Vector3 c, Vector2 size)
+    {
+        // A concrete yard at street level (rideable), a warehouse at the back, containers at the side.
+        CityMeshes.Flat(b, c + new Vector3(0, 0.015f, 0), size + new Vector2(2f, 2f), new Vector4(0.5f, 0.5f, 0.48f, 1f));
+        float narrower = BlockSize - size.X;
+        var walls = new[] { new Vector4(0.55f, 0.58f, 0.62f, 1f), new Vector4(0.62f, 0.4f, 0.3f, 1f), new Vector4(0.4f, 0.48f, 0.55f, 1f) };
+        float h = 8f + (float)rng.NextDouble() * 5f;
+        float ww = 17f - narrower;
+        var foot = c + new Vector3(size.X / 2f - 0.5f - ww / 2f, 0, 4f);
+        Building(b, colliders, foot, new Vector3(ww, h, 13f), walls[rng.Next(walls.Length)], windows: false);
+        CityMeshes.Box(b, foot + new Vector3(0, h + 0.3f, 0), new Vector3(ww + 0.2f, 0.6f, 13.2f), new Vector4(0.3f, 0.3f, 0.32f, 1f));
+        CityMeshes.Box(b, foot + new Vector3(0, 2f, -6.55f), new Vector3(4f, 4f, 0.1f), new Vector4(0.8f, 0.65f, 0.2f, 1f));
+        if (rng.Next(3) == 0)
+        {
+            var chimney = foot + new Vector3(ww / 2f - 2.5f, 0, 4f);
+            CityMeshes.Box(b, chimney + new Vector3(0, h + 5f, 0), new Vector3(1.4f, 10f, 1.4f), new Vector4(0.55f, 0.3f, 0.25f, 1f));
+        }
+        var crates = new[] { new Vector4(0.75f, 0.25f, 0.2f, 1f), new Vector4(0.2f, 0.45f, 0.7f, 1f), new Vector4(0.3f, 0.6f, 0.35f, 1f) };
+        for (int k = 0; k < 2; k++)
+        {
+            var at = c + new Vector3(size.X / 2f - 4f - k * 2.8f, 1.3f, -9f);
+            var box = new Vector3(2.4f, 2.6f, 6f);
+            CityMeshes.Box(b, at, box, crates[rng.Next(crates.Length)]);
+            Solid(colliders, at, box);
+        }
+    }
+}
