@@ -106,16 +106,22 @@ internal sealed class SkinShopMenuPart : IMenuPart
         caption.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 130), new Vector2(260, 60));
         var shown = panel.AddComponent<OutfitCaption>();
         (shown.label, shown.names, shown.index, shown.listKey) = (caption, names, index, listKey);
-        var prev = UiFactory.CreateButton(t, "<", new Vector2(70, 70), "Anterior");
+        var prev = UiFactory.CreateButton(t, "<", new Vector2(70, 70), "Anterior " + title);
         prev.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(-170, 130), new Vector2(70, 70));
         prev.Clicked += previous;
-        var nxt = UiFactory.CreateButton(t, ">", new Vector2(70, 70), "Proximo");
+        var nxt = UiFactory.CreateButton(t, ">", new Vector2(70, 70), "Proximo " + title);
         nxt.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(170, 130), new Vector2(70, 70));
         nxt.Clicked += next;
-        var select = Row(t, "SELECIONAR", 230, "Selecionar", save);
-        var rewardButton = Row(t, "ASSISTIR ANÚNCIO", 230, "Recompensa", () => reward?.ShowAd());
+        var select = Row(t, "SELECIONAR", 230, "Selecionar " + title, save);
+        // Offered instead of the select button for items 1 and 2: the player watches an ad and takes the item.
+        var rewardButton = Row(t, "ASSISTIR ANÚNCIO", 230, "Recompensa " + title, () =>
+        {
+            reward?.ShowAd();
+            save();
+        });
         rewardButton.SetActive(false);
-        if (play is not null) Row(t, "JOGAR", 300, "Jogar", play);
+        // The dressing screens' play operation returns to the menu (build index 1).
+        if (play is not null) Row(t, "CONCLUIR", 300, "Concluir " + title, play);
         return (select, rewardButton);
     }
 
