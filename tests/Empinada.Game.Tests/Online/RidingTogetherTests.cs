@@ -217,7 +217,7 @@ public class RidingTogetherTests
         using var peers = new PlayPeers();
         var rider = peers.Join("Ana");
         ulong first = Manager(rider).LocalClientId;
-        Click(rider, "MenuButton");
+        LeaveForMenu(peers, rider);
         Assert.True(peers.StepUntil(() => Bikes(peers.Host).Count == 1));
         In(rider, () =>
         {
