@@ -23,8 +23,8 @@ public static class SignalHud
         {
             var canvas = UiFactory.CreateCanvas(CanvasName, sortOrder: 1);
             var t = canvas.Transform;
-            made = (canvas, new Buttons(Make(t, LeftName, "<<", new Vector2(-130, 130)), Make(t, RightName, ">>", new Vector2(130, 130)),
-                Make(t, HazardName, "/!\\", new Vector2(0, 130))));
+            made = (canvas, new Buttons(Make(t, LeftName, "<<", new Vector2(-130, -110)), Make(t, RightName, ">>", new Vector2(130, -110)),
+                Make(t, HazardName, "/!\\", new Vector2(0, -110))));
             current.Value = made;
         }
         var b = made.Buttons;
@@ -38,7 +38,7 @@ public static class SignalHud
     {
         var button = UiFactory.CreateButton(parent, text, new Vector2(90, 60), name);
         var img = button.GetComponent<Image>()!;
-        img.RectTransform.Anchor(RectTransform.Top, position, new Vector2(90, 60));
+        img.RectTransform.Anchor(RectTransform.Bottom, position, new Vector2(90, 60));
         img.Color = Vector4.One;
         return img;
     }
