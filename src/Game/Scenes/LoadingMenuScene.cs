@@ -9,6 +9,7 @@ internal static class LoadingMenuScene
 {
     public static void Build(Scene scene)
     {
+        AudioObjects.AddTo(scene);
         scene.SkyColor = new Vector4(0.96f, 0.62f, 0.42f, 1f);
         SceneKit.CreateMainCamera(new Vector3(-4, 16, -60), new Vector3(0, 6, 20));
         SceneKit.CreateSun(new Vector3(35, 40, 0), 0.9f);

@@ -17,6 +17,7 @@ public static class MenuScene
     /// <summary>The menu with a given list of parts (tests add their own).</summary>
     public static void Build(Scene scene, IEnumerable<IMenuPart> parts)
     {
+        AudioObjects.AddTo(scene);
         scene.SkyColor = new Vector4(0.52f, 0.74f, 0.95f, 1f);
         var camera = SceneKit.CreateMainCamera(new Vector3(-3, 5, -40), new Vector3(4, 6, 10), 55f);
         var mover = camera.GameObject.AddComponent<CameraMover>();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Empinada.Game.World;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
-using Empinada.Platform.UI;
 using OrvoScripts;
 
 namespace Empinada.Game.Scenes;
@@ -30,7 +29,8 @@ public static class PlayScene
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
         var cam = SceneKit.CreateMainCamera(SpawnPoint + new Vector3(0, 3, -8), SpawnPoint + new Vector3(0, 1, 6));
-        SceneKit.CreateSun(new Vector3(45, 30, 0));
+        var sun = SceneKit.CreateSun(new Vector3(45, 30, 0));
+        AudioObjects.AddTo(scene);
         var city = GrownCity.Build(seed: 3);
         var edges = CityEdges.Close(city, fieldUnderCity: false, fieldWidth: FieldWidth);
         // The field round the city is deep sand: a rider who only holds the throttle bogs down short of the wall.
@@ -48,19 +48,20 @@ public static class PlayScene
         var box = SceneKit.Block("Caixa", new Vector3(33, 0.5f, -6), new Vector3(1, 1, 1), SceneKit.Paint("Caixa", 0.6f, 0.42f, 0.25f));
         box.AddComponent<BoxCollider>();
         box.AddComponent<Rigidbody>().Mass = 8f;
-        new GameObject("Quit").AddComponent<FecharJogo>();
+        // Escape pauses here (the pause layer), so the play scene has no quit-on-Escape.
         new GameObject("Skins").AddComponent<SkinUploader>();
 
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
         TrickMenu.Build(hud.Canvas);
-        RidingView.AddCameraButton(hud);
-        OnlinePlay.Build(hud);
+        var cameraButton = RidingView.AddCameraButton(hud);
+        new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
+        var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
-        var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");
-        back.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
-        back.Clicked += () => SceneManager.LoadScene(1);
+        var options = OptionsPanel.Build(sun);
+        MusicPanel.Build(options.Canvas.Transform);
+        PauseLayer.Build(options, online.Respawn);
     }
 }

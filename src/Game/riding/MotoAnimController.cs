@@ -89,7 +89,7 @@ public sealed class MotoAnimController : NetworkBehaviour
         {
             ShowRider(false);
             if (owner) SetCapsule(false);
-            if (owner && (Input.GetKeyDown(Key.R) || Input.GetButtonDown(StandUpButton)))
+            if (owner && ControlBindings.IsDown(RideAction.StandUp))
             {
                 ShowRider(true);
                 DadosdaMoto!.dislodged.Value = false;

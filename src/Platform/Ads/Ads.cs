@@ -16,6 +16,23 @@ public interface IAdsProvider
 
     /// <summary>Shows the ready rewarded ad; <paramref name="rewarded"/> gets the reward type and amount when the player earns it.</summary>
     void ShowRewarded(Action<string, double> rewarded);
+
+    // Banner and full-screen formats; providers without them answer "not shown".
+
+    /// <summary>The banner is on screen.</summary>
+    bool IsBannerVisible => false;
+
+    /// <summary>Creates the banner (again) and loads an ad into it.</summary>
+    void ShowBanner() { }
+
+    /// <summary>Destroys the banner.</summary>
+    void HideBanner() { }
+
+    /// <summary>Shows an interstitial if one is ready; false when none was.</summary>
+    bool ShowInterstitial() => false;
+
+    /// <summary>Shows a rewarded interstitial if one is ready (false when none was); <paramref name="rewarded"/> as for <see cref="ShowRewarded"/>.</summary>
+    bool ShowRewardedInterstitial(Action<string, double>? rewarded) => false;
 }
 
 /// <summary>A device without ads: loads fail with a clear text and nothing is ever shown.</summary>
@@ -23,11 +40,24 @@ public sealed class NoAdsProvider : IAdsProvider
 {
     public const string NoAdsText = "não há anúncios neste dispositivo";
 
+    /// <summary>The banner and full-screen calls made, by name ("ShowBanner", "HideBanner", "ShowInterstitial", "ShowRewardedInterstitial").</summary>
+    public List<string> Calls { get; } = new();
+
     public void LoadRewarded(string adUnitId, Action<string?> done) => done(NoAdsText);
 
     public bool IsRewardedReady => false;
 
     public void ShowRewarded(Action<string, double> rewarded) { }
+
+    public bool IsBannerVisible { get; private set; }
+
+    public void ShowBanner() { Calls.Add(nameof(ShowBanner)); IsBannerVisible = true; }
+
+    public void HideBanner() { Calls.Add(nameof(HideBanner)); IsBannerVisible = false; }
+
+    public bool ShowInterstitial() { Calls.Add(nameof(ShowInterstitial)); return false; }
+
+    public bool ShowRewardedInterstitial(Action<string, double>? rewarded) { Calls.Add(nameof(ShowRewardedInterstitial)); return false; }
 }
 
 /// <summary>The runtime's ads service: which provider shows ads on this device.</summary>

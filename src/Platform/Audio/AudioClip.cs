@@ -62,22 +62,13 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>
-    /// Decodes a sound file: WAV (PCM 8/16/24/32-bit or 32/64-bit float) here, OGG and MP3 through the audio library.
+    /// Decodes a sound file (see <see cref="AudioDecoder"/>): WAV, OGG, MP3 or FLAC, told apart by their content.
     /// Files with more than two channels keep the first two. Fails with <see cref="InvalidDataException"/> or an I/O error.
     /// </summary>
     public static AudioClip Load(string path)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is ".wav" or ".wave")
-        {
-            var wav = WavDecoder.Decode(File.ReadAllBytes(path));
-            return FromDecoded(name, wav.Samples, wav.Channels, wav.SampleRate);
-        }
         if (!File.Exists(path)) throw new FileNotFoundException($"the sound file '{path}' does not exist", path);
-        if (ext is not (".ogg" or ".mp3" or ".flac" or ".qoa")) throw new InvalidDataException($"'{path}' is not a sound file this game reads (wav, ogg, mp3)");
-        var (data, channels, rate) = RaylibAudio.Decode(path);
-        return FromDecoded(name, data, channels, rate);
+        return AudioDecoder.Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
     }
 
     internal static AudioClip FromDecoded(string name, float[] interleaved, int channels, int rate)

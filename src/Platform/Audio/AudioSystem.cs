@@ -28,6 +28,17 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The running game's audio, created on first use; null when no game runs.</summary>
     public static AudioSystem? Current => GameRuntime.Current?.Service(static r => new AudioSystem(r, OpenBackend(r)));
 
+    /// <summary>
+    /// Gives a runtime the machine's sound device even when it runs headless (tests that listen to the game); falls
+    /// back to silence when there is none. Call it before anything plays.
+    /// </summary>
+    public static AudioSystem UseDevice(GameRuntime runtime)
+    {
+        var system = new AudioSystem(runtime, (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new SilentAudioBackend());
+        runtime.SetService(system);
+        return system;
+    }
+
     private static IAudioBackend OpenBackend(GameRuntime r)
     {
         if (r.IsHeadless) return new SilentAudioBackend();

@@ -53,6 +53,9 @@ public static class Application
     /// <summary>Frames per second the desktop host aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get => R.TargetFrameRate; set => R.TargetFrameRate = value; }
 
+    /// <summary>Waits for the display's refresh before showing each frame (the window host applies it).</summary>
+    public static bool VSync { get => R.VSync; set => R.VSync = value; }
+
     /// <summary>Asks the host to stop after the current frame; quit notifications run first.</summary>
     public static void Quit() => R.RequestQuit();
 

@@ -133,6 +133,7 @@ public sealed class GameRuntime : IDisposable
     }
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
+    public bool VSync { get; set; }
     public bool QuitRequested { get; private set; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene => persistentScene;

@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private static DesktopHost? open;
     private RaylibRenderer? renderer;
     private int appliedFrameRate = int.MinValue;
+    private bool appliedVSync;
     private bool shutDown;
     private volatile bool stopRequested;
 
@@ -162,6 +163,12 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
+        if (Runtime.VSync != appliedVSync)
+        {
+            appliedVSync = Runtime.VSync;
+            if (appliedVSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         int fps = Runtime.TargetFrameRate;
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;

@@ -10,6 +10,18 @@ namespace Empinada.Platform.Hosting;
 public interface IFilePicker
 {
     void Pick(string title, string mimeFilter, Action<string?> done);
+
+    /// <summary>Asks for one or more files; the answer is the paths in the order chosen, or null when cancelled.</summary>
+    void PickMultiple(string title, string mimeFilter, Action<string[]?> done);
+
+    /// <summary>Whether the game may read the player's files at all (asked synchronously before picking).</summary>
+    FilePickerPermission Permission { get; }
+}
+
+public enum FilePickerPermission
+{
+    Denied,
+    Granted,
 }
 
 /// <summary>The game's way to the file picker of the running host.</summary>
@@ -20,6 +32,19 @@ public static class NativeFilePicker
     {
         var runtime = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
         runtime.Service<IFilePicker>(r => new ScriptedFilePicker(r)).Pick(title, mimeFilter, done);
+    }
+
+    /// <summary>
+    /// Asks for several files matching a MIME filter. Returns the permission at once; when it is denied nothing is
+    /// asked and <paramref name="done"/> is never called.
+    /// </summary>
+    public static FilePickerPermission PickFiles(string title, string mimeFilter, Action<string[]?> done)
+    {
+        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
+        var picker = runtime.Service<IFilePicker>(r => new ScriptedFilePicker(r));
+        var permission = picker.Permission;
+        if (permission == FilePickerPermission.Granted) picker.PickMultiple(title, mimeFilter, done);
+        return permission;
     }
 
     /// <summary>File name patterns for a MIME filter ("*" for anything).</summary>
@@ -34,6 +59,9 @@ public static class NativeFilePicker
 
     internal static void Answer(GameRuntime runtime, Action<string?> done, string? path)
         => runtime.SyncContext.Post(_ => done(path), null);
+
+    internal static void Answer(GameRuntime runtime, Action<string[]?> done, string[]? paths)
+        => runtime.SyncContext.Post(_ => done(paths is { Length: > 0 } ? paths : null), null);
 }
 
 /// <summary>Headless picker: answers with the paths scripted in <see cref="Answers"/>, or null (cancelled) when none is left.</summary>
@@ -41,12 +69,23 @@ public sealed class ScriptedFilePicker(GameRuntime runtime) : IFilePicker
 {
     public Queue<string?> Answers { get; } = new();
 
+    /// <summary>Answers to <see cref="PickMultiple"/>, in order; null or an empty list is a cancelled pick.</summary>
+    public Queue<string[]?> MultipleAnswers { get; } = new();
+
     public List<(string Title, string Filter)> Requests { get; } = new();
+
+    public FilePickerPermission Permission { get; set; } = FilePickerPermission.Granted;
 
     public void Pick(string title, string mimeFilter, Action<string?> done)
     {
         Requests.Add((title, mimeFilter));
         NativeFilePicker.Answer(runtime, done, Answers.Count > 0 ? Answers.Dequeue() : null);
+    }
+
+    public void PickMultiple(string title, string mimeFilter, Action<string[]?> done)
+    {
+        Requests.Add((title, mimeFilter));
+        NativeFilePicker.Answer(runtime, done, MultipleAnswers.Count > 0 ? MultipleAnswers.Dequeue() : null);
     }
 }
 
@@ -58,7 +97,7 @@ public sealed class DesktopFilePicker : IFilePicker
 {
     private readonly GameRuntime runtime;
     private readonly string? dialog;
-    private Action<string?>? waitingForDrop;
+    private Action<string[]?>? waitingForDrop;
     private long requestFrame;
 
     /// <param name="runtime">The runtime whose main thread hears the answer.</param>
@@ -71,7 +110,14 @@ public sealed class DesktopFilePicker : IFilePicker
         runtime.FrameStarting += WatchDrops;
     }
 
+    public FilePickerPermission Permission => FilePickerPermission.Granted;
+
     public void Pick(string title, string mimeFilter, Action<string?> done)
+        => Ask(title, mimeFilter, multiple: false, paths => done(paths?[0]));
+
+    public void PickMultiple(string title, string mimeFilter, Action<string[]?> done) => Ask(title, mimeFilter, multiple: true, done);
+
+    private void Ask(string title, string mimeFilter, bool multiple, Action<string[]?> done)
     {
         if (waitingForDrop is { } old)
         {
@@ -80,8 +126,8 @@ public sealed class DesktopFilePicker : IFilePicker
         }
         if (dialog is null)
         {
-            Log.Message($"{title}: arraste o arquivo para a janela do jogo.");
-            waitingForDrop = done;
+            Log.Message(multiple ? $"{title}: arraste os arquivos para a janela do jogo." : $"{title}: arraste o arquivo para a janela do jogo.");
+            waitingForDrop = multiple ? done : paths => done(paths is null ? null : [paths[0]]);
             requestFrame = runtime.Clock.FrameCount;
             return;
         }
@@ -91,6 +137,11 @@ public sealed class DesktopFilePicker : IFilePicker
         {
             psi.ArgumentList.Add("--title");
             psi.ArgumentList.Add(title);
+            if (multiple)
+            {
+                psi.ArgumentList.Add("--multiple");
+                psi.ArgumentList.Add("--separate-output");
+            }
             psi.ArgumentList.Add("--getopenfilename");
             psi.ArgumentList.Add(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             psi.ArgumentList.Add(string.Join(' ', patterns));
@@ -100,23 +151,28 @@ public sealed class DesktopFilePicker : IFilePicker
             psi.ArgumentList.Add("--file-selection");
             psi.ArgumentList.Add("--title=" + title);
             psi.ArgumentList.Add("--file-filter=" + string.Join(' ', patterns));
+            if (multiple)
+            {
+                psi.ArgumentList.Add("--multiple");
+                psi.ArgumentList.Add("--separator=\n");
+            }
         }
         _ = Task.Run(async () =>
         {
-            string? path = null;
+            string[]? paths = null;
             try
             {
                 using var p = Process.Start(psi)!;
                 var output = await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
                 await p.WaitForExitAsync().ConfigureAwait(false);
-                var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-                if (p.ExitCode == 0 && !string.IsNullOrEmpty(line)) path = line;
+                var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                if (p.ExitCode == 0 && lines.Length > 0) paths = multiple ? lines : [lines[0]];
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
             {
                 runtime.SyncContext.Post(_ => Log.Warning($"O seletor de arquivos não abriu: {e.Message}"), null);
             }
-            NativeFilePicker.Answer(runtime, done, path);
+            NativeFilePicker.Answer(runtime, done, paths);
         });
     }
 
@@ -128,7 +184,7 @@ public sealed class DesktopFilePicker : IFilePicker
         if (dropped.Count == 0) return;
         var done = waitingForDrop;
         waitingForDrop = null;
-        NativeFilePicker.Answer(runtime, done, dropped[0]);
+        NativeFilePicker.Answer(runtime, done, dropped.ToArray());
     }
 
     private static string? FindOnPath(string name)

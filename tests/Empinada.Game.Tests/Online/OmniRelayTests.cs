@@ -39,8 +39,10 @@ public class OmniRelayTests
     {
         using var f = new PlayFixture();
         f.PlayUntilRiding();
+        // Leaving goes through the options panel: "VOLTAR AO MENU" reaches the menu 4 s later.
+        f.Click("OptionsButton");
         f.Click("MenuButton");
-        Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
+        Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu, maxFrames: 4 * 60 + 10));
         var menu = SceneManager.ActiveScene;
         f.Host.Step(5);
         // The teardown does not load the menu a second time over the one the button opened.

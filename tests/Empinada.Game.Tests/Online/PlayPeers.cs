@@ -115,6 +115,15 @@ public sealed class PlayPeers : IDisposable
         });
     }
 
+    /// <summary>"VOLTAR AO MENU" in the options panel: the menu opens 4 s later.</summary>
+    public static void LeaveForMenu(PlayPeers peers, TestHost peer)
+    {
+        Click(peer, "OptionsButton");
+        peers.Step(2);
+        Click(peer, "MenuButton");
+        peers.Step(2);
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)

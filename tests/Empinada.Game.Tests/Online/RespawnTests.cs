@@ -25,14 +25,16 @@ public class RespawnTests
         AdService.Current.Provider = ads;
         var bike = f.PlayUntilRiding();
         var state = bike.GetComponent<DadosdaMoto>()!;
-        var respawn = Component.FindFirstObjectByType<Respawn>()!;
+        // The button shows only while the rider is thrown off; it finds the rider once shown.
+        var respawn = Component.FindFirstObjectByType<Respawn>(includeInactive: true)!;
         f.Host.Step();
-        Assert.Same(bike.GetComponentInChildren<MotoAnimController>(), respawn.mac);
+        Assert.False(respawn.GameObject.ActiveInHierarchy);
 
         for (int press = 1; press <= 10; press++)
         {
             state.dislodged.Value = true;
             f.Host.Step(2);
+            Assert.Same(bike.GetComponentInChildren<MotoAnimController>(), respawn.mac);
             f.Click(Empinada.Game.Scenes.OnlinePlay.RespawnButtonName);
             Assert.False(state.dislodged.Value);
             Assert.Equal(press % 5, respawn.respawnCount);

@@ -194,7 +194,7 @@ public class RidingTogetherTests
         Assert.Empty(ChatLines(late));
 
         // Ana goes back to the menu: her bike and spawner leave every peer; she sees no error.
-        Click(first, "MenuButton");
+        LeaveForMenu(peers, first);
         Assert.True(peers.StepUntil(() => Bikes(peers.Host).Count == 2 && Bikes(late).Count == 2));
         Assert.Equal(1, In(first, () => SceneManager.ActiveScene.BuildIndex));
         Assert.Equal("", In(first, () => PlayerPrefs.GetString(PrefKeys.Error, "")));
@@ -202,7 +202,7 @@ public class RidingTogetherTests
         Assert.DoesNotContain(firstId, In(peers.Host, () => Component.FindFirstObjectByType<ClientSpawners>()!.Given.Keys.ToArray()));
 
         // The host leaves: the remaining rider is sent back to the menu with the host-closed text.
-        Click(peers.Host, "MenuButton");
+        LeaveForMenu(peers, peers.Host);
         Assert.True(peers.StepUntil(() => In(late, () => SceneManager.ActiveScene.BuildIndex) == 1));
         late.Expect(LogLevel.Error, OmniRelay.HostClosedText);
 
@@ -217,7 +217,7 @@ public class RidingTogetherTests
         using var peers = new PlayPeers();
         var rider = peers.Join("Ana");
         ulong first = Manager(rider).LocalClientId;
-        Click(rider, "MenuButton");
+        LeaveForMenu(peers, rider);
         Assert.True(peers.StepUntil(() => Bikes(peers.Host).Count == 1));
         In(rider, () =>
         {

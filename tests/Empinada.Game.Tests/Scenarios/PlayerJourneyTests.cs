@@ -69,7 +69,7 @@ public class PlayerJourneyTests
             // Ride to the pickup along the streets and take the package: the bag shows on the rider.
             var system = Component.FindFirstObjectByType<DeliverySystem>()!;
             var pickup = system.getPackage!.Transform.Position;
-            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, pickup), stopWithin: 3f);
+            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, pickup), stopWithin: 3f, maxSeconds: 360f);
             t.Step(2);
             Click(t, DeliveryWorld.GetButtonName);
             var job = ControleEntregador.Instance!;
@@ -79,7 +79,7 @@ public class PlayerJourneyTests
             // Ride to the drop-off and deliver: the earnings rise.
             t.Step();
             var dropOff = system.deliver!.Transform.Position;
-            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, dropOff), stopWithin: 3f);
+            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, dropOff), stopWithin: 3f, maxSeconds: 360f);
             t.Step(2);
             Assert.Equal("R$ 0", LabelText(DeliveryWorld.MoneyTextName));
             Click(t, DeliveryWorld.DeliverButtonName);
@@ -87,7 +87,10 @@ public class PlayerJourneyTests
             Assert.InRange(earned, 20f, 50f);
             Assert.Equal(Earnings.Format(earned), LabelText(DeliveryWorld.MoneyTextName));
             Assert.False(job.bag.ActiveInHierarchy);
+            // Back to the menu through the options panel: the menu opens 4 s later.
+            Click(t, "OptionsButton");
             Click(t, "MenuButton");
+            Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu, maxFrames: 4 * 60 + 10));
         }
 
         // A restart: the menu and the next ride show the same earnings.

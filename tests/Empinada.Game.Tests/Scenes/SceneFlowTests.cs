@@ -36,8 +36,11 @@ public class SceneFlowTests
         Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);
         Assert.Equal(2, SceneManager.ActiveScene.BuildIndex);
 
+        // Leaving goes through the options panel: "VOLTAR AO MENU" reaches the menu 4 s later.
+        ClickButton(t, "OptionsButton");
         ClickButton(t, "MenuButton");
-        Assert.Equal("1Menu", SceneManager.ActiveScene.Name);
+        Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);
+        Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == "1Menu", maxFrames: 4 * 50 + 10));
         // Signing in happened once, in the loading scene.
         Assert.True(OnlineServices.Authentication.IsSignedIn);
     }

@@ -117,8 +117,12 @@ public class OnlineWindowTests(GameWindowFixture window)
         Click(OnlinePlay.RespawnButtonName);
         Frames(5);
         Assert.False(state.dislodged.Value);
-        Assert.Equal(1, Component.FindFirstObjectByType<Respawn>()!.respawnCount);
+        Assert.False(GameObject.Find(OnlinePlay.RespawnButtonName) is { ActiveInHierarchy: true }); // hidden again once back on the bike
+        Assert.Equal(1, Component.FindFirstObjectByType<Respawn>(includeInactive: true)!.respawnCount);
+        // Back to the menu through the options panel: the menu opens 4 s later.
+        Click("OptionsButton");
         Click("MenuButton");
+        for (int i = 0; i < 4 * 60 + 10 && SceneManager.ActiveScene.Name != GameScenes.Menu; i++) Frames(1);
         Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
         Assert.False(nm.IsListening);
     }

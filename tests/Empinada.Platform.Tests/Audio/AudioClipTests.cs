@@ -96,7 +96,8 @@ public sealed class AudioClipTests : IDisposable
     {
         var junk = Path.Combine(dir, "junk.wav");
         File.WriteAllText(junk, "not a sound at all");
-        Assert.Contains("RIFF", Assert.Throws<InvalidDataException>(() => AudioClip.Load(junk)).Message, StringComparison.Ordinal);
+        // Told apart by content, not by the name: a ".wav" of text is no sound at all.
+        Assert.Contains("não é um som", Assert.Throws<InvalidDataException>(() => AudioClip.Load(junk)).Message, StringComparison.Ordinal);
         var adpcm = WriteWav("adpcm.wav", 2, 1, 8000, 4, [1, 2, 3, 4]);
         Assert.Contains("not supported", Assert.Throws<InvalidDataException>(() => AudioClip.Load(adpcm)).Message, StringComparison.Ordinal);
         Assert.Throws<FileNotFoundException>(() => AudioClip.Load(Path.Combine(dir, "missing.wav")));
