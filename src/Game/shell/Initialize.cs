@@ -13,12 +13,16 @@ public class Initialize : Behaviour
         }
         catch (RequestFailedException e)
         {
+            // No retry and nothing shown: the room browser and hosting meet the missing sign-in themselves.
             Log.Error(e.Message);
             return;
         }
+        // A runtime signs in once; coming back to this scene must not sign in a second player.
+        if (OnlineServices.Authentication.IsSignedIn) return;
         try
         {
             await OnlineServices.Authentication.SignInAnonymouslyAsync();
+            Log.Message("Conectado aos serviços online como o jogador " + OnlineServices.Authentication.PlayerId);
         }
         catch (RequestFailedException e)
         {

@@ -83,6 +83,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs after a scene of this runtime has been loaded and its objects created.</summary>
     internal event Action<Scene>? SceneLoaded;
 
+    /// <summary>True while the objects a scene was built with join it (as opposed to objects made while it runs).</summary>
+    internal bool BuildingScene { get; private set; }
+
     public RuntimeOptions Options { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; }
@@ -583,7 +586,15 @@ public sealed class GameRuntime : IDisposable
         scene.IsLoaded = true;
         // Objects the builder kept across loads left the scene before it was live; they wake with it.
         var keptWhileBuilding = persistentScene.RootObjects.Where(r => !keptBefore.Contains(r)).ToArray();
-        foreach (var root in scene.RootObjects.ToArray().Concat(keptWhileBuilding)) ActivateTree(root);
+        BuildingScene = true;
+        try
+        {
+            foreach (var root in scene.RootObjects.ToArray().Concat(keptWhileBuilding)) ActivateTree(root);
+        }
+        finally
+        {
+            BuildingScene = false;
+        }
         SafeCall(() => SceneLoaded?.Invoke(scene));
         SafeCall(() => SceneManager.RaiseSceneLoaded(scene));
     }

@@ -35,6 +35,14 @@ public static class AppLauncher
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        Uri? fromEnvironment = null;
+        if (options.ServicesUrl is null && !Services.OnlineServicesConfiguration.TryParseUrl(
+                Environment.GetEnvironmentVariable(Services.OnlineServicesConfiguration.EnvironmentVariable), out fromEnvironment, out var badUrl))
+        {
+            stderr.WriteLine($"empinada: {Services.OnlineServicesConfiguration.EnvironmentVariable}: {badUrl}");
+            return ExitUsage;
+        }
+        if ((options.ServicesUrl ?? fromEnvironment) is { } servicesUrl) Services.OnlineServicesConfiguration.ServicesUrl = servicesUrl;
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
         FileLogSink fileLog;
         try

@@ -20,6 +20,8 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     /// <summary>--serve or --join: a direct game at an address, started in the play scene.</summary>
     public DirectPlayRequest? Direct { get; init; }
+    /// <summary>--services URL: the services server to use instead of the embedded one.</summary>
+    public Uri? ServicesUrl { get; init; }
     /// <summary>--hold: keys a headless run holds down from the start (a scripted rider).</summary>
     public IReadOnlyList<Input.Key> HoldKeys { get; init; } = [];
 
@@ -38,6 +40,8 @@ public sealed record CommandLine
                                or in a window; riders connect with --join
           --join ADDR[:PORT]   ride in the game served at ADDR (default port 27015), with the stored bike and
                                nickname; a solo game on this machine is at 127.0.0.1
+          --services URL       use the online services server at URL (also the EMPINADA_SERVICES environment
+                               variable); without it the game runs them itself on this machine's loopback
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
           --help               show this list
         """;
@@ -97,6 +101,15 @@ public sealed record CommandLine
                     var direct = DirectPlayRequest.Parse(kind, Value(), out var why);
                     if (direct is null) { error = why; return null; }
                     o = o with { Direct = direct };
+                    break;
+                case "--services":
+                    var url = Value();
+                    if (string.IsNullOrWhiteSpace(url) || !Services.OnlineServicesConfiguration.TryParseUrl(url, out var services, out var bad))
+                    {
+                        error = "--services needs the http:// address of the services server, for example http://192.168.0.10:8080";
+                        return null;
+                    }
+                    o = o with { ServicesUrl = services };
                     break;
                 case "--hold":
                     var keys = new List<Input.Key>();

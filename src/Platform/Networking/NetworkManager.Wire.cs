@@ -227,10 +227,15 @@ public sealed partial class NetworkManager
         if (no.IsSceneObject)
         {
             var scene = no.GameObject.Scene;
-            if (scene is null) return null;
-            ordinal = SceneObjectsOf(scene).IndexOf(no);
-            if (ordinal < 0) return null;
-            sceneName = scene.Name;
+            ordinal = scene is null || !no.IsBuiltWithScene ? -1 : SceneObjectsOf(scene).IndexOf(no);
+            if (ordinal < 0)
+            {
+                // Made by hand while the game runs: other peers have no such object and no template to copy.
+                if (forClient == ServerClientId) return null;
+                dropLog.Error($"'{no.GameObject.Name}' existe só no servidor: ele não veio de um modelo registrado na rede nem foi montado com a cena.");
+                return null;
+            }
+            sceneName = scene!.Name;
             if (FixedUtf8.GetBytes(objectName).Length > NetworkMessage.MaxNameBytes) objectName = FixedUtf8.Fit(objectName, NetworkMessage.MaxNameBytes, out _);
         }
         else

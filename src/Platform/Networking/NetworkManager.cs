@@ -287,14 +287,17 @@ public sealed partial class NetworkManager : IDisposable
         var list = new List<NetworkObject>();
         foreach (var root in scene.RootObjects.ToArray())
             foreach (var no in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
-                if (no.IsSceneObject) list.Add(no);
+                if (no.IsBuiltWithScene) list.Add(no);
         return list;
     }
 
+    // Every network object of the scene that is not a template copy spawns with it (those made by hand while the
+    // game runs stay on the server: other peers have nothing to match them with).
     private void SpawnSceneObjects(Scene scene)
     {
-        foreach (var no in SceneObjectsOf(scene))
-            if (!no.IsSpawned) SpawnCore(no, ServerClientId, player: false, id: 0);
+        foreach (var root in scene.RootObjects.ToArray())
+            foreach (var no in root.GetComponentsInChildren<NetworkObject>(includeInactive: true))
+                if (no.IsSceneObject && !no.IsSpawned) SpawnCore(no, ServerClientId, player: false, id: 0);
     }
 
     // ---- spawning ----

@@ -29,8 +29,18 @@ public sealed class NetworkObject : Component
     /// <summary>The object is its owner's player object (the rider's bike).</summary>
     [field: NotCopied] public bool IsPlayerObject { get; internal set; }
 
-    /// <summary>Built with its scene (spawned with the scene), as opposed to copied from a template at run time.</summary>
+    [NotCopied] private bool builtWithScene;
+
+    /// <summary>Not copied from a template at run time: built with its scene, or made by hand while the game runs.</summary>
     public bool IsSceneObject => !fromTemplate;
+
+    /// <summary>Part of its scene as the scene was built: every peer that builds the scene has it (what clients adopt).</summary>
+    public bool IsBuiltWithScene => builtWithScene && !fromTemplate;
+
+    protected internal override void OnAttachedToScene()
+    {
+        if (GameObject.Scene?.Runtime is { BuildingScene: true }) builtWithScene = true;
+    }
 
     /// <summary>The template this object was copied from (what other peers copy to show it); null for scene objects.</summary>
     public GameObject? Template => template;

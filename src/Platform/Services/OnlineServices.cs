@@ -28,6 +28,15 @@ public interface IOnlineServicesBackend
 
     /// <summary>Signs in without credentials and returns the player id.</summary>
     Task<string> SignInAnonymouslyAsync();
+
+    /// <summary>Forgets the sign-in's tokens.</summary>
+    void SignOut() { }
+
+    /// <summary>The lobby service, or null when this backend has none (the in-process stand-in).</summary>
+    ILobbyService? Lobby => null;
+
+    /// <summary>The relay service, or null when this backend has none.</summary>
+    IRelayService? Relay => null;
 }
 
 /// <summary>
@@ -71,6 +80,15 @@ public sealed class OnlineServicesHub
 
     public Authentication Authentication { get; }
 
+    /// <summary>The lobby service; without one every call fails with a lobby-service error.</summary>
+    public ILobbyService Lobby => Backend.Lobby ?? UnavailableServices.Instance;
+
+    /// <summary>The relay service; without one every call fails with a relay-service error.</summary>
+    public IRelayService Relay => Backend.Relay ?? UnavailableServices.Instance;
+
+    /// <summary>Completes once a sign-in has finished (the room browser waits for it rather than race it).</summary>
+    public Task SignedIn => Authentication.SignedInTask;
+
     public async Task InitializeAsync()
     {
         if (State == ServicesInitializationState.Initialized) return;
@@ -105,27 +123,66 @@ public sealed class Authentication
             throw new ServicesInitializationException("Os serviços online não foram inicializados.");
         if (IsSignedIn) throw new AuthenticationException(10000, "O jogador já está conectado.");
         PlayerId = await hub.Backend.SignInAnonymouslyAsync();
+        signedIn.TrySetResult();
     }
 
-    public void SignOut() => PlayerId = null;
+    private TaskCompletionSource signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal Task SignedInTask => signedIn.Task;
+
+    public void SignOut()
+    {
+        PlayerId = null;
+        hub.Backend.SignOut();
+        if (signedIn.Task.IsCompleted) signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }
 
 /// <summary>The game's entry to the online services of the running game.</summary>
 public static class OnlineServices
 {
-    /// <summary>The services of the running game; in-process unless a host installed another backend.</summary>
+    /// <summary>
+    /// The services of the running game: a client of the configured server (<see cref="OnlineServicesConfiguration"/>),
+    /// else the in-process stand-in, unless a host or test installed another hub on the runtime.
+    /// </summary>
     public static OnlineServicesHub Hub
     {
         get
         {
             var r = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
-            return r.Service(_ => new OnlineServicesHub(new LocalServicesBackend()));
+            return r.Service(_ => new OnlineServicesHub(OnlineServicesConfiguration.CreateBackend()));
         }
     }
+
+    public static ILobbyService Lobby => Hub.Lobby;
+
+    public static IRelayService Relay => Hub.Relay;
 
     public static ServicesInitializationState State => Hub.State;
 
     public static Task InitializeAsync() => Hub.InitializeAsync();
 
     public static Authentication Authentication => Hub.Authentication;
+}
+
+/// <summary>Stands in for a lobby or relay service where the backend has none: every call fails with that service's error.</summary>
+internal sealed class UnavailableServices : ILobbyService, IRelayService
+{
+    public static readonly UnavailableServices Instance = new();
+    private const string Why = "as salas online precisam do servidor de serviços, que este jogo não usa";
+
+    private static Task<T> Lobby<T>() => Task.FromException<T>(new LobbyServiceException(ServiceErrors.Unreachable, Why));
+    private static Task<T> Relay<T>() => Task.FromException<T>(new RelayServiceException(ServiceErrors.Unreachable, Why));
+
+    public Task<Lobby> CreateLobbyAsync(string name, int maxPlayers, CreateLobbyOptions? options = null) => Lobby<Lobby>();
+    public Task<Lobby> GetLobbyAsync(string lobbyId) => Lobby<Lobby>();
+    public Task<Lobby> JoinLobbyByIdAsync(string lobbyId) => Lobby<Lobby>();
+    public Task SendHeartbeatPingAsync(string lobbyId) => Lobby<bool>();
+    public Task DeleteLobbyAsync(string lobbyId) => Lobby<bool>();
+    public Task RemovePlayerAsync(string lobbyId, string playerId) => Lobby<bool>();
+    public Task<IReadOnlyList<string>> GetJoinedLobbiesAsync() => Lobby<IReadOnlyList<string>>();
+    public Task<QueryResponse> QueryLobbiesAsync(QueryLobbiesOptions options) => Lobby<QueryResponse>();
+    public Task<Allocation> CreateAllocationAsync(int maxConnections, string? region = null) => Relay<Allocation>();
+    public Task<string> GetJoinCodeAsync(string allocationId) => Relay<string>();
+    public Task<Allocation> JoinAllocationAsync(string joinCode) => Relay<Allocation>();
 }

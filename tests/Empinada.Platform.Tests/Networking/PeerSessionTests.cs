@@ -474,3 +474,26 @@ public class SessionLifecycleTests
         Assert.Equal(BoardOf(peers.Host).NetworkObjectId, BoardOf(c1).NetworkObjectId);
     }
 }
+
+public class HandMadeObjectTests
+{
+    [Fact]
+    public void An_object_made_by_hand_while_the_game_runs_stays_on_the_server_with_a_logged_reason()
+    {
+        using var peers = new NetworkPeers((_, _) => { }, udp: false, setup: (nm, _) => nm.Templates.Register("rider", PeerSessionTests.RiderTemplate()));
+        peers.StartHost();
+        var c1 = peers.Join();
+        NetworkObject made;
+        using (peers.Host.Host.Runtime.Enter())
+        {
+            var go = new GameObject("Feito à mão");
+            made = go.AddComponent<NetworkObject>();
+            go.AddComponent<PeerSessionTests.Rider>();
+            peers.HostManager.Spawn(made);
+        }
+        Assert.True(made.IsSpawned);
+        peers.Step(5);
+        Assert.False(NetworkPeers.Manager(c1).SpawnedObjects.ContainsKey(made.NetworkObjectId));
+        peers.Host.Expect(LogLevel.Error, "'Feito à mão' existe só no servidor: ele não veio de um modelo registrado na rede nem foi montado com a cena.");
+    }
+}
