@@ -40,14 +40,14 @@ public static class CityEdges
     /// most <see cref="MaxTile"/>: contacts on one very large box, or on a second box just under the streets, lose
     /// precision and change the riding.
     /// </summary>
-    public static GameObject Close(GameObject city, bool fieldUnderCity = true)
+    public static GameObject Close(GameObject city, bool fieldUnderCity = true, float fieldWidth = FieldWidth)
     {
         var plan = GroundPlan(city);
         var root = new GameObject("Limites");
         var grass = SceneKit.Paint("Grama", 0.33f, 0.55f, 0.27f);
         var wall = SceneKit.Paint("Muro da cidade", 0.72f, 0.7f, 0.66f);
         var inner = plan;
-        var outer = new Bounds(inner.Center, inner.Size + new Vector3(2f * FieldWidth, 0f, 2f * FieldWidth));
+        var outer = new Bounds(inner.Center, inner.Size + new Vector3(2f * fieldWidth, 0f, 2f * fieldWidth));
 
         if (fieldUnderCity)
         {
@@ -106,9 +106,9 @@ public static class CityEdges
     }
 
     /// <summary>The inside of the wall (x and z) for a city, as <see cref="Close"/> builds it.</summary>
-    public static Bounds Inside(GameObject city)
+    public static Bounds Inside(GameObject city, float fieldWidth = FieldWidth)
     {
         var plan = GroundPlan(city);
-        return new Bounds(plan.Center, plan.Size + new Vector3(2f * FieldWidth, 0f, 2f * FieldWidth));
+        return new Bounds(plan.Center, plan.Size + new Vector3(2f * fieldWidth, 0f, 2f * fieldWidth));
     }
 }

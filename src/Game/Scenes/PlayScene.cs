@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empinada.Game.World;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
 using Empinada.Platform.UI;
@@ -7,7 +8,7 @@ using OrvoScripts;
 namespace Empinada.Game.Scenes;
 
 /// <summary>
-/// Build index 2: the play scene. A solid city with a kicker ramp, the network session that spawns each rider's
+/// Build index 2: the play scene. The grown city (walled, a sand verge at its edge) with a kicker ramp, the network session that spawns each rider's
 /// chosen bike ("IdBike") at a spawn point, the chase camera, the riding controls and gauges, the chat, the respawn
 /// button, and a way back to the menu.
 /// </summary>
@@ -19,16 +20,25 @@ public static class PlayScene
     /// <summary>Where the kicker's top face leaves the road; it rises along +Z to a 12° lip.</summary>
     public static readonly Vector3 KickerEntry = new(36f, 0f, 8f);
 
-    /// <summary>The workshop's place: in the left lane a little ahead of the spawn points.</summary>
-    public static readonly Vector3 WorkshopPosition = new(-3.2f, 0f, -8f);
+    /// <summary>The workshop's place: on the boulevard's open paving east of the spawn street, clear of every spawn line.</summary>
+    public static readonly Vector3 WorkshopPosition = new(20f, 0f, 4f);
+
+    /// <summary>Width of the sand field between the city and its wall: room for the fastest bike to bog down.</summary>
+    public const float FieldWidth = 100f;
 
     public static void Build(Scene scene)
     {
         scene.SkyColor = new Vector4(0.55f, 0.76f, 0.96f, 1f);
         var cam = SceneKit.CreateMainCamera(SpawnPoint + new Vector3(0, 3, -8), SpawnPoint + new Vector3(0, 1, 6));
         SceneKit.CreateSun(new Vector3(45, 30, 0));
-        var city = SceneKit.CityBackdrop(seed: 3, solid: true);
-        CityEdges.Close(city);
+        var city = GrownCity.Build(seed: 3);
+        var edges = CityEdges.Close(city, fieldUnderCity: false, fieldWidth: FieldWidth);
+        // The field round the city is deep sand: a rider who only holds the throttle bogs down short of the wall.
+        var verge = edges.AddComponent<SandVerge>();
+        verge.city = CityEdges.GroundPlan(city);
+        verge.width = FieldWidth;
+        foreach (var r in edges.GetComponentsInChildren<Empinada.Platform.Rendering.MeshRenderer>())
+            if (r.GameObject.Name.StartsWith("Campo", StringComparison.Ordinal) && r.Material is { } m) m.Color = new Vector4(0.86f, 0.76f, 0.52f, 1f);
         var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
         fallOut.spawnPoints = OnlinePlay.SpawnPoints;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);
@@ -46,7 +56,7 @@ public static class PlayScene
         TrickMenu.Build(hud.Canvas);
         RidingView.AddCameraButton(hud);
         OnlinePlay.Build(hud);
-        DeliveryWorld.Build(hud.Canvas, cityHalfSize: 130f);
+        DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var back = UiFactory.CreateButton(hud.Canvas.Transform, "MENU", new Vector2(150, 56), "MenuButton");

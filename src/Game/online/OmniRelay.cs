@@ -16,8 +16,6 @@ public partial class OmniRelay : NetworkBehaviour
 
     public const string HostClosedText = "O Host fechou o servidor.";
     public const string HostClosedUnexpectedlyText = "O Host fechou o servidor inesperadamente";
-    public const string RoomsUnavailableText =
-        "As salas online ainda não estão disponíveis nesta versão. Jogue sozinho, ou conecte-se direto ao endereço de um servidor.";
 
     /// <summary>Overlay shown while a session is being opened.</summary>
     public GameObject? loadingScreen;
@@ -25,7 +23,7 @@ public partial class OmniRelay : NetworkBehaviour
     /// <summary>0 host a room, 1 join a room, 2 local session; −1 until start.</summary>
     public int mode = -1;
 
-    /// <summary>True while the app does not have focus.</summary>
+    /// <summary>True while the app does not have focus (on the desktop: while its window is minimized or hidden).</summary>
     public bool isInBackground;
 
     private NetworkManager? manager;
@@ -51,19 +49,6 @@ public partial class OmniRelay : NetworkBehaviour
             case 1: JoinRelay(lobbyId); break;
             case 2: CreateServerLocal(); break;
         }
-    }
-
-    /// <summary>Hosts a room through the relay and lobby services.</summary>
-    public void CreateRelay(bool createLobby, bool willAppearloadingScreen) => RoomsUnavailable();
-
-    /// <summary>Joins a room of the lobby service.</summary>
-    public void JoinRelay(string lobbyId) => RoomsUnavailable();
-
-    private void RoomsUnavailable()
-    {
-        Log.Warning(RoomsUnavailableText);
-        PrefKeys.Error.Set(RoomsUnavailableText);
-        SceneManager.LoadScene(MenuBuildIndex);
     }
 
     /// <summary>The local session: this device hosts on 127.0.0.1:27015 and no service is contacted.</summary>
@@ -114,9 +99,12 @@ public partial class OmniRelay : NetworkBehaviour
         // The teardown leads the way to the menu itself; the stop notifications it causes must not load it again.
         Unsubscribe();
         bool wasServer = manager is { IsServer: true };
+        // A host with a lobby goes to the menu once the service has answered its deletion (TeardownRoom).
+        bool waitsForLobby = mode == 0 && Direct is null && lobby is not null && !lobbyReleased;
+        TeardownRoom(wasServer);
         EndSession();
         // A scene that is already being replaced (the menu button, a reload) goes where it was sent.
-        if (wasServer && !(GameObject.Scene?.IsUnloading ?? true)) SceneManager.LoadScene(MenuBuildIndex);
+        if (wasServer && !waitsForLobby && !(GameObject.Scene?.IsUnloading ?? true)) SceneManager.LoadScene(MenuBuildIndex);
     }
 
     private void Subscribe(Action<bool>? serverStopped = null, Action<bool>? clientStopped = null, Action<ulong>? clientConnected = null,

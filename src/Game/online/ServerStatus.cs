@@ -6,11 +6,14 @@ using OrvoScripts;
 
 /// <summary>
 /// On a server with no rider of its own (--serve), writes every few seconds who is riding and where, so the
-/// server's console shows the game it is holding.
+/// server's console shows the game it is holding. With EMPINADA_STATUS_LINES=1 every peer writes them (scripted
+/// runs that check what a rider sees).
 /// </summary>
 public class ServerStatus : Behaviour
 {
     public const float IntervalSeconds = 3f;
+    public const string EverywhereVariable = "EMPINADA_STATUS_LINES";
+    private static readonly bool Everywhere = Environment.GetEnvironmentVariable(EverywhereVariable) == "1";
 
     private float untilNext = IntervalSeconds;
 
@@ -19,7 +22,8 @@ public class ServerStatus : Behaviour
         untilNext -= Time.UnscaledDeltaTime;
         if (untilNext > 0f) return;
         untilNext = IntervalSeconds;
-        if (GameObject.Scene?.Runtime is not { } runtime || NetworkManager.For(runtime) is not { IsServer: true, IsHost: false } nm) return;
+        if (GameObject.Scene?.Runtime is not { } runtime || NetworkManager.For(runtime) is not { IsListening: true } nm) return;
+        if (!(nm is { IsServer: true, IsHost: false } || Everywhere)) return;
         var bikes = FindObjectsByType<Controladordamoto>().Where(b => b.NetworkObject is { IsSpawned: true }).OrderBy(b => b.OwnerClientId).ToArray();
         if (bikes.Length == 0) return;
         var line = new StringBuilder($"Pilotos no servidor ({nm.ConnectedClientsIds.Count}):");

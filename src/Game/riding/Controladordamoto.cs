@@ -90,6 +90,11 @@ public class Controladordamoto : NetworkBehaviour
     public IChatConsole? console;
     /// <summary>Rider's forward-lean target on a wheelie, degrees.</summary>
     public float angleOnWheelie = 50f;
+    /// <summary>How fast a turn rate dies away with the bars straight (1/s).</summary>
+    public float straightRunning = 3f;
+    /// <summary>How fast the bike turns back to its held heading (1/s per radian off).</summary>
+    public float straightHold = 1f;
+    private float? heldHeading;
     public GameObject? UserInstance;
     public bool isNameSet;
     public float angleRotation;
@@ -321,6 +326,23 @@ public class Controladordamoto : NetworkBehaviour
             var along = t.Forward;
             var w = body.AngularVelocity;
             body.AngularVelocity = w - along * Vector3.Dot(w, along);
+        }
+
+        // With the bars straight and the wheels down, the fork's trail holds the bike on its line: it keeps the heading
+        // it had when the bars came straight, so a stray turn (a weave, a bump's kick) dies away instead of growing
+        // into a slow curve over a long straight.
+        if (customSteerAxis == 0f && !isAirborne && !stuntMode)
+        {
+            float yaw = t.EulerAngles.Y;
+            heldHeading ??= yaw;
+            float off = Mathx.DeltaAngle(heldHeading.Value, yaw) * Mathx.Deg2Rad;
+            var w = body.AngularVelocity;
+            float wanted = -straightHold * off;
+            body.AngularVelocity = w + Vector3.UnitY * ((wanted - w.Y) * (1f - MathF.Exp(-straightRunning * dt)));
+        }
+        else
+        {
+            heldHeading = null;
         }
 
         // 20.

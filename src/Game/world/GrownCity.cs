@@ -34,27 +34,6 @@ public static class GrownCity
     public const int ChunkBlocks = 4;
     public const float AlleyWidth = 5f;
 
-    /// <summary>
-    /// Where the ground's tiles meet along x and z: mid-block lines every six blocks out from a centre tile as wide as
-    /// the old city's ground, then the city's edge.
-    /// </summary>
-    public static float[] GroundCuts
-    {
-        get
-        {
-            var cuts = new List<float> { -3.5f * Pitch, 3.5f * Pitch };
-            for (float c = 9.5f * Pitch; c < HalfSize - Pitch; c += 6f * Pitch)
-            {
-                cuts.Add(c);
-                cuts.Add(-c);
-            }
-            cuts.Add(HalfSize);
-            cuts.Add(-HalfSize);
-            cuts.Sort();
-            return [.. cuts.Where(c => MathF.Abs(c) <= HalfSize)];
-        }
-    }
-
     /// <summary>Half the city's width, from the centre to the outer edge of the outermost streets.</summary>
     public static float HalfSize => HalfBlocks * Pitch + StreetWidth / 2f;
 
@@ -117,18 +96,13 @@ public static class GrownCity
 
         // The ground: one drawn slab and one thick solid box, so wheels roll on one seamless surface.
         SceneKit.Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(2 * half, 0.1f, 2 * half), SceneKit.Paint("Asfalto", 0.18f, 0.19f, 0.21f), root.Transform);
-        // Solid ground in tiles no wider than the old city (the physics' contacts lose precision on very large
-        // boxes); the seams lie in the middle of blocks, so no street runs along one.
-        var cuts = GroundCuts;
-        for (int i = 0; i + 1 < cuts.Length; i++)
-        for (int j = 0; j + 1 < cuts.Length; j++)
-        {
-            float x0 = cuts[i], x1 = cuts[i + 1], z0 = cuts[j], z1 = cuts[j + 1];
-            var ground = new GameObject("Chão") { Tag = "Ground" };
-            ground.Transform.SetParent(colliders.Transform, false);
-            ground.Transform.LocalPosition = new Vector3((x0 + x1) / 2f, -1f, (z0 + z1) / 2f);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(x1 - x0, 2f, z1 - z0);
-        }
+        // One solid box under the whole city, not tiles: a wheel crossing a seam between two boxes meets the next box's
+        // edge and is kicked up (a bike at 25 m/s left the ground there, and could be thrown off); one box of this
+        // size rolls the wheels as the old city's ground did (the wheelie riders pass on it).
+        var ground = new GameObject("Chão") { Tag = "Ground" };
+        ground.Transform.SetParent(colliders.Transform, false);
+        ground.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2f * half, 2f, 2f * half);
 
         int chunks = 2 * HalfBlocks / ChunkBlocks;
         for (int cx = 0; cx < chunks; cx++)

@@ -23,7 +23,8 @@ public sealed class BoneFollower : Behaviour
     {
         foreach (var p in parts)
         {
-            if (!p.part.Exists() || !p.bone.Exists()) continue;
+            // A hidden part is not drawn; it is placed again in the frame it is shown (this step runs before drawing).
+            if (!p.part.Exists() || !p.bone.Exists() || !p.part.GameObject.ActiveInHierarchy) continue;
             p.part.SetPositionAndRotation(p.bone.TransformPoint(p.offset), p.bone.Rotation * p.rotation);
         }
     }

@@ -151,15 +151,12 @@ public sealed class DesktopHost : IDisposable
         Screenshot().SavePng(path);
     }
 
-    private bool everFocused;
-
-    private void ReportFocus()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        everFocused |= focused;
-        // Without a window manager (a virtual X screen) the window is never focused; that is not a focus loss.
-        if (everFocused) Runtime.SetFocus(focused);
-    }
+    /// <summary>
+    /// On the desktop an unfocused window keeps running and drawing, so the game counts as "in the background" (focus
+    /// lost, for <c>OnApplicationFocus</c>) only while its window is minimized or hidden. Switching to another window
+    /// must not end a hosted room.
+    /// </summary>
+    private void ReportFocus() => Runtime.SetFocus(!Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden());
 
     private void OnRender() => renderer?.Render(Runtime);
 

@@ -89,12 +89,8 @@ public sealed class UdpTransport : Component
         error = null;
         if (RelayServerData is { } data)
         {
-            if (relay is null)
-            {
-                error = "a conexão pelo relay ainda não está disponível nesta versão";
-                return null;
-            }
-            return relay(data, asServer);
+            // The factory is a seam for tests; the game runs LiteNetLib through the relay link.
+            return relay is not null ? relay(data, asServer) : new RelayTransport(data, asServer, DisconnectTimeoutMs, ConnectTimeoutMs);
         }
         if (InMemoryNetwork is { } memory) return new InMemoryTransport(memory);
         int attempts = Math.Max(1, ConnectTimeoutMs / 500);

@@ -86,6 +86,9 @@ public sealed class OnlineServicesHub
     /// <summary>The relay service; without one every call fails with a relay-service error.</summary>
     public IRelayService Relay => Backend.Relay ?? UnavailableServices.Instance;
 
+    /// <summary>True when the backend has lobby and relay services (the in-process stand-in has none).</summary>
+    public bool HasRooms => Backend.Lobby is not null && Backend.Relay is not null;
+
     /// <summary>Completes once a sign-in has finished (the room browser waits for it rather than race it).</summary>
     public Task SignedIn => Authentication.SignedInTask;
 

@@ -73,25 +73,6 @@ public class OmniRelayTests
         }
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Rooms_are_not_available_yet_so_modes_0_and_1_go_back_to_the_menu_with_a_text_the_error_box_shows_as_it_is(int mode)
-    {
-        using var f = new PlayFixture();
-        f.Play(mode);
-        f.Host.Step(2);
-        f.Test.Expect(LogLevel.Warning, OmniRelay.RoomsUnavailableText);
-        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
-        Assert.False(f.Network.IsListening);
-        // The menu's error box shows the text as it was stored (it holds neither "join" nor "lobby is full").
-        f.Host.Step();
-        var wallet = Component.FindFirstObjectByType<DinheiroCarteira>()!;
-        Assert.True(wallet.errorBox!.ActiveSelf);
-        Assert.Equal(OmniRelay.RoomsUnavailableText, wallet.errorText!.Text);
-        Assert.Equal(OmniRelay.RoomsUnavailableText, DinheiroCarteira.ErrorBoxText(OmniRelay.RoomsUnavailableText));
-    }
-
     [Fact]
     public void Another_mode_opens_no_session_and_focus_changes_are_logged()
     {

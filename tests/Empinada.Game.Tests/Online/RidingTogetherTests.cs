@@ -211,6 +211,26 @@ public class RidingTogetherTests
         Assert.Equal(OmniRelay.HostClosedText, In(late, () => box.errorText!.Text));
     }
 
+    [Fact]
+    public void A_rider_who_left_can_come_back_and_ride_again()
+    {
+        using var peers = new PlayPeers();
+        var rider = peers.Join("Ana");
+        ulong first = Manager(rider).LocalClientId;
+        Click(rider, "MenuButton");
+        Assert.True(peers.StepUntil(() => Bikes(peers.Host).Count == 1));
+        In(rider, () =>
+        {
+            Empinada.Platform.Networking.DirectPlayRequest.SetPending(rider.Host.Runtime,
+                new Empinada.Platform.Networking.DirectPlayRequest(Empinada.Platform.Networking.DirectPlayKind.Join, "127.0.0.1", peers.Port));
+            SceneManager.LoadScene(GameScenes.Play);
+        });
+        Assert.True(peers.StepUntil(() => OwnBike(rider) is not null && Bikes(peers.Host).Count == 2));
+        ulong second = Manager(rider).LocalClientId;
+        Assert.NotEqual(first, second);
+        Assert.Equal(2, Bikes(rider).Count);
+    }
+
     internal static ushort FreeUdpPort() => TwoProcessTests.FreeUdpPort();
 
     [Fact]

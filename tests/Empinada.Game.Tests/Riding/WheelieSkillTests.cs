@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empinada.Game.Scenes;
+using Empinada.Game.World;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using OrvoScripts;
@@ -161,7 +162,7 @@ public class WheelieSkillTests
         var c = Play(t, bike);
         var state = c.GetComponent<DadosdaMoto>()!;
         var plan = CityEdges.GroundPlan(GameObject.Find("City")!);
-        float wallZ = plan.Max.Z + CityEdges.FieldWidth;
+        float wallZ = plan.Max.Z + PlayScene.FieldWidth;
         t.Host.Input.Hold(Key.W);
         float lowest = float.MaxValue, seconds = 0f, widest = 0f;
         for (int i = 0; i < 60 * 60 && !state.dislodged.Value && c.Transform.Position.Z < wallZ - 4f; i++)
@@ -175,7 +176,7 @@ public class WheelieSkillTests
         // Straight up the street, past the kicker's lane, out of the city, over the field: only the wall stops it.
         var at = c.Transform.Position;
         Assert.True(!state.dislodged.Value || at.Z > wallZ - 4f, $"thrown off at {at} after {seconds:F1} s; the wall is at z {wallZ}");
-        Assert.True(widest < 6f, $"left the street {widest:F1} m off its middle");
+        Assert.True(widest < GrownCity.BoulevardHalfWidth + GrownCity.StreetWidth - 1f, $"left the boulevard and its side streets {widest:F1} m off its middle");
         Assert.True(lowest > -1f, $"fell to {lowest:F1} m");
     }
 }

@@ -57,7 +57,7 @@ public class WorldEdgeTests
     {
         var (t, bike) = Play(0);
         using var _ = t;
-        bike.Transform.Position = new Vector3(400f, 5f, 0f); // over the void beyond the wall
+        bike.Transform.Position = new Vector3(CityEdges.Inside(GameObject.Find("City")!, PlayScene.FieldWidth).Max.X + 60f, 5f, 0f); // over the void beyond the wall
         Assert.True(t.Host.StepUntil(() => FromSpawn(bike) < 1f, maxFrames: 60 * 5),
             $"still at {bike.Transform.Position}");
         var line = Assert.Single(t.Host.Warnings, w => w.StartsWith($"A moto '{bike.Name}' caiu para fora do mundo (altura ", StringComparison.Ordinal));

@@ -446,14 +446,14 @@ public class SessionLifecycleTests
     }
 
     [Fact]
-    public void Relay_data_opens_the_session_through_the_installed_relay_and_is_refused_clearly_without_one()
+    public void Relay_data_opens_the_session_through_the_installed_relay_and_a_broken_allocation_is_refused_clearly()
     {
         using var peers = Peers();
         var relayNet = new InMemoryNetwork();
         var relay = new RelayServerData("relay.invalid", 9000, [1], [2], [3], [4]);
         peers.HostManager.NetworkTransport!.SetRelayServerData(relay);
         Assert.False(peers.HostManager.StartHost());
-        peers.Host.Expect(LogLevel.Error, "O servidor não pôde ser iniciado em relay.invalid:9000: a conexão pelo relay ainda não está disponível nesta versão.");
+        peers.Host.Expect(LogLevel.Error, "O servidor não pôde ser iniciado em relay.invalid:9000: a alocação do relay veio sem chave ou sem identificador.");
 
         // A relay (here one over the in-memory network) carries the same session with no change to the game's side.
         var asked = new List<string>();

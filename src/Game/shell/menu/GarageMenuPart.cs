@@ -157,7 +157,7 @@ internal sealed class GarageMenuPart : IMenuPart
     {
         var stand = new GameObject("Chosen bike stand");
         stand.Transform.Position = HomeStandPosition;
-        stand.Transform.Rotation = Mathx.Euler(0, -120, 0);
+        stand.Transform.Rotation = Mathx.Euler(0, -70, 0); // side-on to the home view
         var disc = new GameObject("Suporte");
         disc.Transform.SetParent(stand.Transform, false);
         disc.Transform.LocalPosition = new Vector3(0, 0.1f, 0);

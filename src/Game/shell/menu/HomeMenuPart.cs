@@ -9,7 +9,7 @@ internal sealed class HomeMenuPart : IMenuPart
 
     public void Build(MenuContext menu)
     {
-        menu.AddViewpointLookingAt(HomeViewpoint, new Vector3(-3, 5, -40), new Vector3(4, 6, 10));
+        menu.AddViewpointLookingAt(HomeViewpoint, new Vector3(-2.6f, 2.1f, -39.5f), new Vector3(0.2f, 1.1f, -33f));
         menu.Navigator.HomeViewpoint = HomeViewpoint;
         var quit = menu.Navigator.GameObject.AddComponent<FecharJogo>();
         quit.quitOnEscape = false; // the navigator decides: Escape goes back from a screen, quits only at home

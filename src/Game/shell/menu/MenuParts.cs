@@ -14,5 +14,6 @@ public static class MenuParts
         new GarageMenuPart(),
         new SkinShopMenuPart(),
         new NicknameMenuPart(),
+        new RoomsMenuPart(),
     ];
 }

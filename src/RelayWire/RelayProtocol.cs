@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 
-namespace Empinada.Services.Relay;
+namespace Empinada.Relay;
 
 /// <summary>
 /// The relay's datagrams ("dtls" connection type). Every datagram starts with a version byte, a type byte and the
