@@ -12,7 +12,7 @@ namespace Empinada.Bench;
 public sealed class CityBenchmark : IBenchmark
 {
     public string Name => "city";
-    public string Description => "the grown city scene's build (goal < 1 s) and the frame build from street level and from above (goal < 2 ms)";
+    public string Description => "the play scene's and the grown city scene's builds (goal < 1 s) and the frame build from street level and from above (goal < 2 ms)";
 
     public void Run(TextWriter output)
     {
@@ -25,6 +25,18 @@ public sealed class CityBenchmark : IBenchmark
             times.Add(sw.Elapsed.TotalMilliseconds);
             host.Step(3);
         }
+        // The play scene over the same city: sand verge, spawn points, session, delivery, workshop, HUD and the bike.
+        var play = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Load(GameScenes.Play);
+            play.Add(sw.Elapsed.TotalMilliseconds);
+            host.Step(3);
+        }
+        output.WriteLine($"play scene build (its city): first {play[0],8:F1} ms, then {play.Skip(1).Average(),8:F1} ms   goal < 1000 ms");
+        host.Load(GrownCityScene.Name);
+        host.Step(3);
         var city = GameObject.Find("City")!;
         int renderers = city.GetComponentsInChildren<MeshRenderer>().Length;
         int vertices = city.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh?.VertexCount ?? 0);

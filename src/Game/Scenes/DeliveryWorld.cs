@@ -19,18 +19,18 @@ public static class DeliveryWorld
     public const float PointHeight = 1.2f;
 
     /// <summary>
-    /// Pickup points (x, z) in the right-hand lane of streets running north, mid-block, spread over the city;
-    /// the last one is never drawn.
+    /// Pickup points (x, z) in the right-hand lane of streets running north, mid-block, spread over the city's
+    /// districts (downtown, the park's edge, the industrial south, the houses); the last one is never drawn.
     /// </summary>
     public static readonly Vector2[] PickupPoints =
     [
-        Lane(1, 0), Lane(-1, 1), Lane(2, -2), Lane(-2, -1), Lane(0, 2), Lane(-3, 2),
+        Lane(1, 0), Lane(-6, 6), Lane(7, -13), Lane(-9, -5), Lane(4, 9), Lane(-3, 2),
     ];
 
     /// <summary>Drop-off points, the same way; the last one is never drawn.</summary>
     public static readonly Vector2[] DropOffPoints =
     [
-        Lane(-1, -2), Lane(2, 1), Lane(1, -3), Lane(-2, 2), Lane(-3, -2), Lane(2, 2),
+        Lane(-1, -2), Lane(13, 2), Lane(-12, 10), Lane(2, -8), Lane(-4, 5), Lane(2, 2),
     ];
 
     /// <summary>The right-hand lane of the north-bound street <paramref name="street"/>, in the middle of block row <paramref name="row"/>.</summary>

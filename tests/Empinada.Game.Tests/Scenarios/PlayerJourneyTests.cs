@@ -69,7 +69,7 @@ public class PlayerJourneyTests
             // Ride to the pickup along the streets and take the package: the bag shows on the rider.
             var system = Component.FindFirstObjectByType<DeliverySystem>()!;
             var pickup = system.getPackage!.Transform.Position;
-            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, pickup), stopWithin: 3f);
+            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, pickup), stopWithin: 3f, maxSeconds: 360f);
             t.Step(2);
             Click(t, DeliveryWorld.GetButtonName);
             var job = ControleEntregador.Instance!;
@@ -79,7 +79,7 @@ public class PlayerJourneyTests
             // Ride to the drop-off and deliver: the earnings rise.
             t.Step();
             var dropOff = system.deliver!.Transform.Position;
-            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, dropOff), stopWithin: 3f);
+            pilot.RideThrough(Autopilot.Route(bike.Transform.Position, dropOff), stopWithin: 3f, maxSeconds: 360f);
             t.Step(2);
             Assert.Equal("R$ 0", LabelText(DeliveryWorld.MoneyTextName));
             Click(t, DeliveryWorld.DeliverButtonName);
