@@ -3,70 +3,85 @@ using Empinada.Platform.Ads;
 using Empinada.Platform.Core;
 
 /// <summary>
-/// The rewarded interstitial, shown through the device's ads provider: offered by the skin shop when the money is
-/// short (and by the music panel); its reward pays 200 into the wallet. It loads at start and after every reward.
+/// The rewarded interstitial: offered by the skin shop when the money is short and by the music panel; its reward
+/// pays 200 into the wallet. It loads at start, after every close and after every reward; the ad goes with its scene.
 /// </summary>
 public class IntersticialPremiado : Behaviour
 {
     public const int Reward = 200;
 
-    /// <summary>The rewarded-interstitial ad unit id (a setting of the ads provider).</summary>
-    public string _adUnitId = "rewardedInterstitial";
+    public string _adUnitId = AdUnits.Current.rewardedInterstitial;
 
     /// <summary>Shown while an ad is loaded and ready.</summary>
     public GameObject? AdLoadedStatus;
 
-    [NotCopied] private bool loaded;
+    [NotCopied] private IFullScreenAd? _rewardedInterstitialAd;
+
+    public IFullScreenAd? HeldAd => _rewardedInterstitialAd;
 
     protected override void Start() => LoadAd();
 
     public void LoadAd()
     {
-        if (loaded) DestroyAd();
-        var ads = AdService.Current.Provider;
-        if (ads is NoAdsProvider)
-        {
-            // A device without ads is not an error: there is simply nothing to offer.
-            Log.Message("Anúncio intersticial recompensado indisponível: " + NoAdsProvider.NoAdsText + ".");
-            return;
-        }
+        if (_rewardedInterstitialAd is not null) DestroyAd();
         Log.Message("Carregando anúncio intersticial recompensado...");
-        ads.LoadRewarded(_adUnitId, error =>
+        AdService.Current.Provider.Load(AdFormat.RewardedInterstitial, _adUnitId, (ad, error) =>
         {
-            if (!this.Exists()) return;
+            if (!this.Exists()) { ad?.Destroy(); return; }
             if (error is not null)
             {
                 Log.Error("Erro ao carregar o anúncio: " + error);
                 return;
             }
-            loaded = true;
+            if (ad is null)
+            {
+                Log.Error("Erro inesperado: anúncio nulo após carregamento.");
+                return;
+            }
             Log.Message("Anúncio intersticial recompensado carregado com sucesso.");
+            _rewardedInterstitialAd = ad;
+            Hook(ad);
             AdLoadedStatus?.SetActive(true);
         });
+    }
+
+    private void Hook(IFullScreenAd ad)
+    {
+        ad.OnAdPaid += v => Log.Message(string.Format(CultureInfo.InvariantCulture, "Ad pagou {0} {1}.", v.Value, v.CurrencyCode));
+        ad.OnAdImpressionRecorded += () => Log.Message("Ad registrou uma impressão.");
+        ad.OnAdClicked += () => Log.Message("Ad clicado.");
+        ad.OnAdFullScreenContentOpened += () => Log.Message("Ad abriu conteúdo em tela cheia.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Message("Ad fechou conteúdo em tela cheia.");
+            if (this.Exists()) LoadAd();
+        };
+        ad.OnAdFullScreenContentFailed += e => Log.Error("Erro ao abrir conteúdo em tela cheia: " + e);
     }
 
     private void DestroyAd()
     {
         Log.Message("Destruindo anúncio atual...");
-        loaded = false;
+        _rewardedInterstitialAd?.Destroy();
+        _rewardedInterstitialAd = null;
+        LoadAd();
         AdLoadedStatus?.SetActive(false);
     }
 
     /// <summary>Shows the loaded ad; the reward pays <see cref="Reward"/> into the wallet.</summary>
     public void ShowAd()
     {
-        var ads = AdService.Current.Provider;
-        if (loaded && ads.IsRewardedReady) ads.ShowRewarded(OnRewarded);
-        else if (ads is NoAdsProvider) Log.Message("Anúncio intersticial recompensado indisponível: " + NoAdsProvider.NoAdsText + ".");
+        if (_rewardedInterstitialAd is { } ad && ad.CanShowAd()) ad.Show(OnRewarded);
         else Log.Error("Anúncio intersticial recompensado ainda não está pronto.");
         AdLoadedStatus?.SetActive(false);
     }
 
-    private void OnRewarded(string type, double amount)
+    private void OnRewarded(AdReward reward)
     {
-        Log.Message("Usuário recompensado com: " + amount.ToString(CultureInfo.InvariantCulture) + " " + type);
-        loaded = false;
+        Log.Message("Usuário recompensado com: " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
         LoadAd();
         DinheiroCarteira.dinheiro?.Dinheiro(Reward);
     }
+
+    public void LogResponseInfo() => Log.Message("Informações de resposta: " + _rewardedInterstitialAd?.ResponseInfo);
 }

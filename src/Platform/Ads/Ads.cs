@@ -2,20 +2,60 @@ using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Ads;
 
+/// <summary>The ad formats a provider loads.</summary>
+public enum AdFormat { Interstitial, Rewarded, RewardedInterstitial }
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }
+
+/// <summary>What an impression earned (micros of the currency).</summary>
+public readonly record struct AdValue(long Value, string CurrencyCode);
+
+/// <summary>What a rewarded ad says it granted; the game only logs it.</summary>
+public readonly record struct AdReward(string Type, double Amount);
+
+/// <summary>A loaded full-screen ad (interstitial, rewarded or rewarded interstitial). Events are raised on the main thread.</summary>
+public interface IFullScreenAd
+{
+    string ResponseInfo { get; }
+
+    /// <summary>Loaded, not yet shown and not destroyed.</summary>
+    bool CanShowAd();
+
+    /// <summary>Shows the ad; <paramref name="rewarded"/> (rewarded formats) is called when the player earns the reward.</summary>
+    void Show(Action<AdReward>? rewarded = null);
+
+    void Destroy();
+
+    event Action<AdValue>? OnAdPaid;
+    event Action? OnAdImpressionRecorded;
+    event Action? OnAdClicked;
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
+    event Action<string>? OnAdFullScreenContentFailed;
+}
+
+/// <summary>A banner view at a screen position; shows once an ad is loaded into it.</summary>
+public interface IBannerView
+{
+    AdPosition Position { get; }
+    bool IsShowing { get; }
+    void LoadAd();
+    void Destroy();
+}
+
 /// <summary>
-/// What shows ads on this device. Answers come back on the main thread. Implementations: <see cref="NoAdsProvider"/>
-/// (no ad is ever available) until a real or house provider is installed with <see cref="AdService.Provider"/>.
+/// What shows ads on this device. Callbacks come back on the main thread. Implementations: <see cref="NullAdsProvider"/>
+/// (no ad is ever available) and <see cref="HouseAdsProvider"/> (the game's own ads, drawn by the game).
 /// </summary>
 public interface IAdsProvider
 {
-    /// <summary>Starts loading a rewarded ad for a unit id; <paramref name="done"/> gets null when one is ready, or the error text.</summary>
-    void LoadRewarded(string adUnitId, Action<string?> done);
+    void Initialize(Action done);
 
-    /// <summary>A loaded rewarded ad is ready to show.</summary>
-    bool IsRewardedReady { get; }
+    /// <summary>Starts loading an ad; <paramref name="done"/> gets the ad, or null and the error text.</summary>
+    void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done);
 
-    /// <summary>Shows the ready rewarded ad; <paramref name="rewarded"/> gets the reward type and amount when the player earns it.</summary>
-    void ShowRewarded(Action<string, double> rewarded);
+    IBannerView CreateBanner(string adUnitId, AdPosition position);
 
     // Banner and full-screen formats; providers without them answer "not shown".
 
@@ -31,23 +71,34 @@ public interface IAdsProvider
     /// <summary>Shows an interstitial if one is ready; false when none was.</summary>
     bool ShowInterstitial() => false;
 
-    /// <summary>Shows a rewarded interstitial if one is ready (false when none was); <paramref name="rewarded"/> as for <see cref="ShowRewarded"/>.</summary>
+    /// <summary>Shows a rewarded interstitial if one is ready (false when none was); <paramref name="rewarded"/> gets the reward type and amount.</summary>
     bool ShowRewardedInterstitial(Action<string, double>? rewarded) => false;
 }
 
-/// <summary>A device without ads: loads fail with a clear text and nothing is ever shown.</summary>
-public sealed class NoAdsProvider : IAdsProvider
+/// <summary>
+/// A device without ads (headless runs and tests): a load is never filled and never answers, so nothing shows and
+/// nothing is logged as a failure; no banner is drawn (the direct banner calls are only recorded).
+/// </summary>
+public sealed class NullAdsProvider : IAdsProvider
 {
-    public const string NoAdsText = "não há anúncios neste dispositivo";
+    public int LoadsRequested { get; private set; }
 
     /// <summary>The banner and full-screen calls made, by name ("ShowBanner", "HideBanner", "ShowInterstitial", "ShowRewardedInterstitial").</summary>
     public List<string> Calls { get; } = new();
 
-    public void LoadRewarded(string adUnitId, Action<string?> done) => done(NoAdsText);
+    public void Initialize(Action done) => done();
 
-    public bool IsRewardedReady => false;
+    public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done) => LoadsRequested++;
 
-    public void ShowRewarded(Action<string, double> rewarded) { }
+    public IBannerView CreateBanner(string adUnitId, AdPosition position) => new NoBanner(position);
+
+    private sealed class NoBanner(AdPosition position) : IBannerView
+    {
+        public AdPosition Position => position;
+        public bool IsShowing => false;
+        public void LoadAd() { }
+        public void Destroy() { }
+    }
 
     public bool IsBannerVisible { get; private set; }
 
@@ -60,11 +111,14 @@ public sealed class NoAdsProvider : IAdsProvider
     public bool ShowRewardedInterstitial(Action<string, double>? rewarded) { Calls.Add(nameof(ShowRewardedInterstitial)); return false; }
 }
 
-/// <summary>The runtime's ads service: which provider shows ads on this device.</summary>
+/// <summary>The runtime's ads service: which provider shows ads on this device (the house ads in a window, none headless).</summary>
 public sealed class AdService
 {
-    public static AdService Current => GameRuntime.Current?.Service(static _ => new AdService())
+    public static AdService Current => GameRuntime.Current?.Service(static r => new AdService(r))
         ?? throw new InvalidOperationException("no game is running");
 
-    public IAdsProvider Provider { get; set; } = new NoAdsProvider();
+    private AdService(GameRuntime runtime) =>
+        Provider = runtime.IsHeadless ? new NullAdsProvider() : new HouseAdsProvider(runtime);
+
+    public IAdsProvider Provider { get; set; }
 }

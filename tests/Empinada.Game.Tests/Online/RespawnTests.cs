@@ -9,19 +9,11 @@ namespace Empinada.Game.Tests.Online;
 
 public class RespawnTests
 {
-    private sealed class RecordingAds : IAdsProvider
-    {
-        public int Loads, Shows;
-        public void LoadRewarded(string adUnitId, Action<string?> done) { Loads++; done(null); }
-        public bool IsRewardedReady => true;
-        public void ShowRewarded(Action<string, double> rewarded) { Shows++; rewarded("coins", 1); }
-    }
-
     [Fact]
     public void The_respawn_button_puts_the_crashed_rider_back_and_every_fifth_press_shows_a_rewarded_ad()
     {
         using var f = new PlayFixture();
-        var ads = new RecordingAds();
+        var ads = new Empinada.Game.Tests.Outfits.StandInAds { RewardType = "coins" };
         AdService.Current.Provider = ads;
         var bike = f.PlayUntilRiding();
         var state = bike.GetComponent<DadosdaMoto>()!;
@@ -40,7 +32,7 @@ public class RespawnTests
             Assert.Equal(press % 5, respawn.respawnCount);
             Assert.Equal(press % 5, PlayerPrefs.GetInt(PrefKeys.RespawnCount, -1));
             Assert.Equal(press / 5, ads.Shows);
-            Assert.Equal(press / 5, ads.Loads);
+            Assert.Equal(1 + press / 5, ads.Loads); // the first load at start, then one after each show
         }
         Assert.Equal(2, f.Host.Messages.Count(m => m == "Respawn executado 5 vezes."));
         Assert.Equal(2, f.Host.Messages.Count(m => m == "Rewarded ad rewarded the user. Type: coins, amount: 1."));

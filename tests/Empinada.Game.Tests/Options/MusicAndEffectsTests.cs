@@ -95,7 +95,7 @@ public class MusicAndEffectsTests : IDisposable
         using (t)
         {
             for (int i = 0; i < openings; i++) panel.ABRIPAINEL();
-            Assert.Equal(ads, ((NoAdsProvider)AdService.Current.Provider).Calls.Count(c => c == "ShowRewardedInterstitial"));
+            Assert.Equal(ads, ((NullAdsProvider)AdService.Current.Provider).Calls.Count(c => c == "ShowRewardedInterstitial"));
             Assert.Equal(ads, t.Host.Messages.Count(m => m == "MUSICA executado 5 vezes."));
             Assert.Equal(count, panel.PAINELMCCount);
             Assert.Equal(stored, PlayerPrefs.GetInt(PrefKeys.PainelMcCount, -1));

@@ -81,7 +81,7 @@ public class OptionsAndPauseTests : IDisposable
     public void Reset_before_the_bike_is_found_does_not_move_it_but_still_shows_banner_and_interstitial_and_after_2_s_it_does()
     {
         using var t = Play();
-        var ads = (NoAdsProvider)AdService.Current.Provider;
+        var ads = (NullAdsProvider)AdService.Current.Provider;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
         var bike = Controladordamoto.Owner!;
         bike.Transform.Position += new Vector3(30, 0, 0);
@@ -99,7 +99,7 @@ public class OptionsAndPauseTests : IDisposable
     public void Opening_the_options_hides_the_banner_and_the_music_button_and_closing_brings_them_back()
     {
         using var t = Play();
-        var ads = (NoAdsProvider)AdService.Current.Provider;
+        var ads = (NullAdsProvider)AdService.Current.Provider;
         var music = GameObject.FindWithTag(OptionsMenu.AudioListTag)!;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
         Assert.Equal(1f, Time.TimeScale);

@@ -5,14 +5,47 @@ using Empinada.Platform.Input;
 
 namespace Empinada.Game.Tests.Outfits;
 
-/// <summary>An ads provider whose rewarded ad is always ready and pays what the provider says when shown.</summary>
+/// <summary>An ads provider whose loads answer at once and whose ads open, pay (unless told not to) and close as soon as shown.</summary>
 public sealed class StandInAds : IAdsProvider
 {
     public int Loads, Shows;
+    public bool Rewarding = true;
+    public string RewardType = "moedas";
     public List<string> Units { get; } = new();
-    public void LoadRewarded(string adUnitId, Action<string?> done) { Loads++; Units.Add(adUnitId); done(null); }
-    public bool IsRewardedReady => true;
-    public void ShowRewarded(Action<string, double> rewarded) { Shows++; rewarded("moedas", 1); }
+    public List<string> Events { get; } = new();
+
+    public void Initialize(Action done) => done();
+
+    public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done)
+    {
+        Loads++;
+        Units.Add(adUnitId);
+        done(new Ad(this), null);
+    }
+
+    public IBannerView CreateBanner(string adUnitId, AdPosition position) => throw new NotSupportedException();
+
+    private sealed class Ad(StandInAds owner) : IFullScreenAd
+    {
+        private bool used;
+        public string ResponseInfo => "stand-in";
+        public bool CanShowAd() => !used;
+        public void Show(Action<AdReward>? rewarded = null)
+        {
+            used = true;
+            owner.Shows++;
+            OnAdFullScreenContentOpened?.Invoke();
+            if (owner.Rewarding) rewarded?.Invoke(new AdReward(owner.RewardType, 1));
+            OnAdFullScreenContentClosed?.Invoke();
+        }
+        public void Destroy() => used = true;
+        public event Action<AdValue>? OnAdPaid { add { } remove { } }
+        public event Action? OnAdImpressionRecorded { add { } remove { } }
+        public event Action? OnAdClicked { add { } remove { } }
+        public event Action? OnAdFullScreenContentOpened;
+        public event Action? OnAdFullScreenContentClosed;
+        public event Action<string>? OnAdFullScreenContentFailed { add { } remove { } }
+    }
 }
 
 public class OutfitTests
@@ -203,10 +236,10 @@ public class OutfitTests
     {
         using var t = new TestHost();
         var (shop, overlays, wallet, ads) = Shop(t, 100);
-        Assert.Equal(["rewardedInterstitial"], ads.Units);
+        Assert.Equal([AdUnits.Current.rewardedInterstitial], ads.Units);
         ads.Shows = 0;
         // The first try: the reward is not paid yet (the player closes the ad early).
-        AdService.Current.Provider = new NotRewarding(ads);
+        ads.Rewarding = false;
         shop.saveSkin(2);
         Assert.Equal(100, wallet.money);
         Assert.Equal(2, PrefKeys.SkinId.Get());
@@ -217,8 +250,7 @@ public class OutfitTests
         Assert.Equal(1, ads.Shows);
 
         // The second try: the player watches the ad to its end; the reward pays 200, then buying again succeeds.
-        AdService.Current.Provider = ads;
-        shop.IntersticialPremiado!.LoadAd();
+        ads.Rewarding = true;
         shop.saveSkin(3); // 800: still short, so the ad is offered and pays
         Assert.Equal(300, wallet.money);
         Assert.Equal(3, PrefKeys.SkinId.Get());
@@ -227,14 +259,6 @@ public class OutfitTests
         Assert.Equal("active", PrefKeys.Skin(2).Get());
         Assert.False(overlays[2].ActiveSelf);
         Assert.Contains("Usuário recompensado com: 1 moedas", t.Host.Messages);
-    }
-
-    /// <summary>Shows the ad but the player closes it before the reward.</summary>
-    private sealed class NotRewarding(StandInAds inner) : IAdsProvider
-    {
-        public void LoadRewarded(string adUnitId, Action<string?> done) => inner.LoadRewarded(adUnitId, done);
-        public bool IsRewardedReady => true;
-        public void ShowRewarded(Action<string, double> rewarded) => inner.Shows++;
     }
 
     [Fact]
