@@ -118,7 +118,8 @@ public static class OnlinePlay
         var button = UiFactory.CreateButton(hud.Canvas.Transform, "RESPAWN", new Vector2(150, 56), RespawnButtonName);
         button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 116), new Vector2(150, 56));
         var respawn = button.GameObject.AddComponent<Respawn>();
-        respawn.Rewarded = button.GameObject.AddComponent<Rewarded>();
+        // On the canvas, not the button: the button is hidden until the rider is thrown off, and the ad must load before.
+        respawn.Rewarded = hud.Canvas.GameObject.AddComponent<Rewarded>();
         button.Clicked += respawn.RespawnPlayer;
         return respawn;
     }

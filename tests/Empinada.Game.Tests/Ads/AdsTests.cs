@@ -26,7 +26,7 @@ public class AdsTests
         var house = House();
         var bike = f.PlayUntilRiding();
         var state = bike.GetComponent<DadosdaMoto>()!;
-        var respawn = Component.FindFirstObjectByType<Respawn>()!;
+        var respawn = Component.FindFirstObjectByType<Respawn>(includeInactive: true)!;
         f.Host.Step(40); // the first rewarded ad loads after half a second
         Assert.True(Rewarded._rewardedAd is not null, string.Join("\n", f.Host.LogEntries.Select(e => e.Text)));
         Assert.Contains(f.Host.Messages, m => m.StartsWith("Rewarded ad loaded with response : "));
