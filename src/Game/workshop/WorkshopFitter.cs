@@ -17,7 +17,7 @@ public sealed class WorkshopFitter : IBikeFitter
 
     public const string CategoryPrefix = "Categoria ";
 
-    private sealed record PieceSpec(string Name, Action<MeshBuilder> Primary, Action<MeshBuilder> Secondary);
+    private sealed record PieceShape(string Name, Action<MeshBuilder> Primary, Action<MeshBuilder> Secondary);
 
     public static void FitBike(GameObject bike, BikeData d)
     {
@@ -39,10 +39,10 @@ public sealed class WorkshopFitter : IBikeFitter
             var high = new Vector3(-0.19f, seat.Y - 0.08f, rear.position.Z + 0.12f);
             AddCategory(t, "Escapamento", t, new Vector3(-0.2f, pivot.Y, rear.position.Z * 0.5f), 2.6f, 0.5f, metal, dark,
             [
-                new PieceSpec("Padrão", b => Tube(b, start, low, 0.035f), b => Tube(b, low, low + new Vector3(0, 0, -0.28f), 0.06f)),
-                new PieceSpec("Esportivo", b => { Tube(b, start, (start + high) / 2 + new Vector3(0, -0.05f, 0), 0.04f); Tube(b, (start + high) / 2 + new Vector3(0, -0.05f, 0), high, 0.04f); },
+                new PieceShape("Padrão", b => Tube(b, start, low, 0.035f), b => Tube(b, low, low + new Vector3(0, 0, -0.28f), 0.06f)),
+                new PieceShape("Esportivo", b => { Tube(b, start, (start + high) / 2 + new Vector3(0, -0.05f, 0), 0.04f); Tube(b, (start + high) / 2 + new Vector3(0, -0.05f, 0), high, 0.04f); },
                     b => Tube(b, high, high + new Vector3(0, 0.06f, -0.34f), 0.075f)),
-                new PieceSpec("Duplo", b => { Tube(b, start, low, 0.03f); Tube(b, start with { X = 0.17f }, low with { X = 0.19f }, 0.03f); },
+                new PieceShape("Duplo", b => { Tube(b, start, low, 0.03f); Tube(b, start with { X = 0.17f }, low with { X = 0.19f }, 0.03f); },
                     b => { Tube(b, low, low + new Vector3(0, 0, -0.22f), 0.05f); Tube(b, low with { X = 0.19f }, low with { X = 0.19f } + new Vector3(0, 0, -0.22f), 0.05f); }),
             ]);
         }
@@ -53,9 +53,9 @@ public sealed class WorkshopFitter : IBikeFitter
         float r = front.radius + 0.05f, w = front.width + 0.06f;
         AddCategory(t, "Paralama", lower, front.position + new Vector3(0, 0.1f, 0), 2.4f, 0.7f, tank, frame,
         [
-            new PieceSpec("Curto", b => ArcStrip(b, axle, r, w, 0.012f, 35, 125), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 45, 115)),
-            new PieceSpec("Longo", b => ArcStrip(b, axle, r, w, 0.012f, 10, 170), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 20, 160)),
-            new PieceSpec("Cross", b => { ArcStrip(b, axle + new Vector3(0, 0.12f, 0), r, w * 1.1f, 0.014f, 55, 115); Box(b, axle + new Vector3(0, r + 0.09f, -0.02f), new Vector3(0.05f, 0.1f, 0.05f)); },
+            new PieceShape("Curto", b => ArcStrip(b, axle, r, w, 0.012f, 35, 125), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 45, 115)),
+            new PieceShape("Longo", b => ArcStrip(b, axle, r, w, 0.012f, 10, 170), b => ArcStrip(b, axle, r + 0.012f, w * 0.3f, 0.006f, 20, 160)),
+            new PieceShape("Cross", b => { ArcStrip(b, axle + new Vector3(0, 0.12f, 0), r, w * 1.1f, 0.014f, 55, 115); Box(b, axle + new Vector3(0, r + 0.09f, -0.02f), new Vector3(0.05f, 0.1f, 0.05f)); },
                 b => ArcStrip(b, axle + new Vector3(0, 0.12f, 0), r + 0.014f, w * 0.35f, 0.006f, 60, 110)),
         ]);
 
@@ -64,9 +64,9 @@ public sealed class WorkshopFitter : IBikeFitter
         var at = new Vector3(0, -0.08f, 0.14f);
         AddCategory(t, "Farol", handles, d.suspension.forkTop + new Vector3(0, -0.05f, 0.15f), 2.2f, 0.4f, dark, lens,
         [
-            new PieceSpec("Redondo", b => Tube(b, at, at + new Vector3(0, 0, 0.09f), 0.09f, 18), b => Tube(b, at + new Vector3(0, 0, 0.09f), at + new Vector3(0, 0, 0.1f), 0.075f, 18)),
-            new PieceSpec("Quadrado", b => Box(b, at + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.14f, 0.1f)), b => Box(b, at + new Vector3(0, 0, 0.105f), new Vector3(0.17f, 0.11f, 0.012f))),
-            new PieceSpec("Duplo", b => { Tube(b, at + new Vector3(-0.07f, 0, 0), at + new Vector3(-0.07f, 0, 0.08f), 0.06f, 14); Tube(b, at + new Vector3(0.07f, 0, 0), at + new Vector3(0.07f, 0, 0.08f), 0.06f, 14); },
+            new PieceShape("Redondo", b => Tube(b, at, at + new Vector3(0, 0, 0.09f), 0.09f, 18), b => Tube(b, at + new Vector3(0, 0, 0.09f), at + new Vector3(0, 0, 0.1f), 0.075f, 18)),
+            new PieceShape("Quadrado", b => Box(b, at + new Vector3(0, 0, 0.05f), new Vector3(0.2f, 0.14f, 0.1f)), b => Box(b, at + new Vector3(0, 0, 0.105f), new Vector3(0.17f, 0.11f, 0.012f))),
+            new PieceShape("Duplo", b => { Tube(b, at + new Vector3(-0.07f, 0, 0), at + new Vector3(-0.07f, 0, 0.08f), 0.06f, 14); Tube(b, at + new Vector3(0.07f, 0, 0), at + new Vector3(0.07f, 0, 0.08f), 0.06f, 14); },
                 b => { Tube(b, at + new Vector3(-0.07f, 0, 0.08f), at + new Vector3(-0.07f, 0, 0.09f), 0.05f, 14); Tube(b, at + new Vector3(0.07f, 0, 0.08f), at + new Vector3(0.07f, 0, 0.09f), 0.05f, 14); }),
         ]);
 
@@ -75,10 +75,10 @@ public sealed class WorkshopFitter : IBikeFitter
         var c = new Vector3(0, y, rear.position.Z + 0.02f);
         AddCategory(t, "Bagageiro", t, c, 3.2f, 1.1f, frame, metal,
         [
-            new PieceSpec("Grade", b => { Tube(b, c + new Vector3(-0.12f, 0, 0.22f), c + new Vector3(-0.12f, 0, -0.22f), 0.015f); Tube(b, c + new Vector3(0.12f, 0, 0.22f), c + new Vector3(0.12f, 0, -0.22f), 0.015f); },
+            new PieceShape("Grade", b => { Tube(b, c + new Vector3(-0.12f, 0, 0.22f), c + new Vector3(-0.12f, 0, -0.22f), 0.015f); Tube(b, c + new Vector3(0.12f, 0, 0.22f), c + new Vector3(0.12f, 0, -0.22f), 0.015f); },
                 b => { for (int i = -1; i <= 1; i++) Tube(b, c + new Vector3(-0.13f, 0.005f, i * 0.15f), c + new Vector3(0.13f, 0.005f, i * 0.15f), 0.012f); }),
-            new PieceSpec("Baú", b => Box(b, c + new Vector3(0, 0.14f, -0.04f), new Vector3(0.36f, 0.26f, 0.34f)), b => Box(b, c + new Vector3(0, 0.275f, -0.04f), new Vector3(0.38f, 0.025f, 0.36f))),
-            new PieceSpec("Rabeta", b => Blob(b, c + new Vector3(0, 0.04f, -0.05f), new Vector3(0.14f, 0.07f, 0.26f)), b => Box(b, c + new Vector3(0, 0.05f, -0.31f), new Vector3(0.14f, 0.04f, 0.02f))),
+            new PieceShape("Baú", b => Box(b, c + new Vector3(0, 0.14f, -0.04f), new Vector3(0.36f, 0.26f, 0.34f)), b => Box(b, c + new Vector3(0, 0.275f, -0.04f), new Vector3(0.38f, 0.025f, 0.36f))),
+            new PieceShape("Rabeta", b => Blob(b, c + new Vector3(0, 0.04f, -0.05f), new Vector3(0.14f, 0.07f, 0.26f)), b => Box(b, c + new Vector3(0, 0.05f, -0.31f), new Vector3(0.14f, 0.04f, 0.02f))),
         ]);
 
         FitShopCamera(bike, d);
@@ -107,7 +107,7 @@ public sealed class WorkshopFitter : IBikeFitter
     }
 
     private static void AddCategory(Transform bike, string name, Transform pieceParent, Vector3 focus, float radius, float height,
-        Vector4 primary, Vector4 secondary, PieceSpec[] specs)
+        Vector4 primary, Vector4 secondary, PieceShape[] shapes)
     {
         var go = Make(CategoryPrefix + name, bike, Vector3.Zero);
         var category = go.AddComponent<Category>();
@@ -115,20 +115,20 @@ public sealed class WorkshopFitter : IBikeFitter
         category.radius = radius;
         category.height = height;
         category.pivoPosition = Make("Pivo " + name, go.Transform, focus);
-        var pieces = new ModPiece[specs.Length];
-        for (int i = 0; i < specs.Length; i++)
+        var pieces = new ModPiece[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++)
         {
-            var spec = specs[i];
-            var piece = Make(name + " " + spec.Name, pieceParent, Vector3.Zero);
+            var shape = shapes[i];
+            var piece = Make(name + " " + shape.Name, pieceParent, Vector3.Zero);
             var mp = piece.AddComponent<ModPiece>();
-            mp.pieceName = spec.Name;
+            mp.pieceName = shape.Name;
             var main = piece.AddComponent<MeshRenderer>();
-            main.Mesh = Build(name + " " + spec.Name, spec.Primary);
-            main.Material = new Material(name + " " + spec.Name + " primária") { Color = primary };
+            main.Mesh = Build(name + " " + shape.Name, shape.Primary);
+            main.Material = new Material(name + " " + shape.Name + " primária") { Color = primary };
             var detail = Make("Detalhe", piece.Transform, Vector3.Zero);
             var dr = detail.AddComponent<MeshRenderer>();
-            dr.Mesh = Build(name + " " + spec.Name + " detalhe", spec.Secondary);
-            dr.Material = new Material(name + " " + spec.Name + " secundária") { Color = secondary };
+            dr.Mesh = Build(name + " " + shape.Name + " detalhe", shape.Secondary);
+            dr.Material = new Material(name + " " + shape.Name + " secundária") { Color = secondary };
             mp.PrimaryColor = new MaterialWithName { index = 0, enabled = true };
             mp.SecondaryColor = new MaterialWithName { index = 1, enabled = true };
             pieces[i] = mp;
