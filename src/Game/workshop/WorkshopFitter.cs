@@ -141,9 +141,7 @@ public sealed class WorkshopFitter : IBikeFitter
 
     private static GameObject Make(string name, Transform parent, Vector3 localPosition)
     {
-        var go = parent.GameObject.IsTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        go.Transform.LocalPosition = localPosition;
+        var go = GameObject.CreateChild(parent, name, localPosition);
         go.Layer = Layers.IgnoreRaycast;
         return go;
     }
