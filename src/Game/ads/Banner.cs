@@ -23,8 +23,7 @@ public class Banner : Behaviour
     public void ShowBanner()
     {
         CreateBannerView();
-        bannerView ??= AdService.Current.Provider.CreateBanner(bannerId, bannerPosition);
-        bannerView.LoadAd();
+        bannerView!.LoadAd();
     }
 
     public void HideBanner()

@@ -64,7 +64,6 @@ public class IntersticialPremiado : Behaviour
         Log.Message("Destruindo anúncio atual...");
         _rewardedInterstitialAd?.Destroy();
         _rewardedInterstitialAd = null;
-        LoadAd();
         AdLoadedStatus?.SetActive(false);
     }
 
