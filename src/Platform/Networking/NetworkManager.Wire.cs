@@ -236,7 +236,8 @@ public sealed partial class NetworkManager
                 return null;
             }
             sceneName = scene!.Name;
-            if (FixedUtf8.GetBytes(objectName).Length > NetworkMessage.MaxNameBytes) objectName = FixedUtf8.Fit(objectName, NetworkMessage.MaxNameBytes, out _);
+            // Cut the same way the receiver cuts its own object's name when matching it.
+            objectName = FixedUtf8.Fit(objectName, NetworkMessage.MaxNameBytes, out _);
         }
         else
         {

@@ -93,8 +93,7 @@ public sealed class UdpTransport : Component
             return relay is not null ? relay(data, asServer) : new RelayTransport(data, asServer, DisconnectTimeoutMs, ConnectTimeoutMs);
         }
         if (InMemoryNetwork is { } memory) return new InMemoryTransport(memory);
-        int attempts = Math.Max(1, ConnectTimeoutMs / 500);
-        return new LiteNetTransport { DisconnectTimeoutMs = DisconnectTimeoutMs, ReconnectDelayMs = 500, MaxConnectAttempts = attempts };
+        return LiteNetTransport.WithTimeouts(DisconnectTimeoutMs, ConnectTimeoutMs);
     }
 
     protected internal override void OnAttachedToScene() => NetworkManager?.Bind(this);

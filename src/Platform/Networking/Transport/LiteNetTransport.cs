@@ -30,6 +30,10 @@ public sealed class LiteNetTransport : ITransport
 
     public int MaxConnectAttempts { get; set; } = 10;
 
+    /// <summary>A transport that drops a silent peer after <paramref name="disconnectTimeoutMs"/> and retries a connection every 500 ms for about <paramref name="connectTimeoutMs"/>.</summary>
+    public static LiteNetTransport WithTimeouts(int disconnectTimeoutMs, int connectTimeoutMs) =>
+        new() { DisconnectTimeoutMs = disconnectTimeoutMs, ReconnectDelayMs = 500, MaxConnectAttempts = Math.Max(1, connectTimeoutMs / 500) };
+
     /// <summary>Loopback tests send at once instead of waiting for the next 15 ms update.</summary>
     public bool FlushEveryPoll { get; set; }
 

@@ -23,7 +23,7 @@ public sealed class RelayTransport : ITransport
     {
         this.data = data;
         this.asServer = asServer;
-        inner = new LiteNetTransport { DisconnectTimeoutMs = disconnectTimeoutMs, ReconnectDelayMs = 500, MaxConnectAttempts = Math.Max(1, connectTimeoutMs / 500) };
+        inner = LiteNetTransport.WithTimeouts(disconnectTimeoutMs, connectTimeoutMs);
     }
 
     /// <summary>The relay link (tests read its counters).</summary>
