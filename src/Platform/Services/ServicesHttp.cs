@@ -136,7 +136,8 @@ public sealed class ServicesHttp : IDisposable
         }
         catch (RequestFailedException e) when (kind != ServiceKind.Authentication)
         {
-            throw ServiceErrors.Make(kind, e.ErrorCode, e.Message, e is LobbyServiceException l ? l.Status : e is RelayServiceException r ? r.Status : 0, e);
+            // The refresh is an authentication call: its failure carries no lobby or relay status.
+            throw ServiceErrors.Make(kind, e.ErrorCode, e.Message, 0, e);
         }
         finally
         {

@@ -1,5 +1,4 @@
 using System.Security.Claims;
-using System.Security.Cryptography;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -27,7 +26,7 @@ public sealed class TokenService
 
     public SymmetricSecurityKey SigningKey { get; }
 
-    public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+    public static string NewPlayerId() => Ids.New(12);
 
     public SignInResult Issue(string playerId)
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Empinada.Services.Auth;
 using Empinada.Services.Http;
 using Empinada.Services.Storage;
@@ -14,7 +13,7 @@ public static class LobbyEndpoints
     public const string GoneMessage = "cannot join: the lobby was closed or no longer exists";
     public const string NotFoundMessage = "lobby not found: it was closed or no longer exists";
 
-    public static bool IsId(string s) => s.Length == 24 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    public static bool IsId(string s) => Ids.IsId(s, 12);
 
     public static void Map(WebApplication app)
     {
@@ -63,7 +62,7 @@ public static class LobbyEndpoints
         }
         string host = ctx.PlayerId();
         long now = time.NowMs();
-        var lobby = new LobbyRecord(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), name, host, body.MaxPlayers.Value,
+        var lobby = new LobbyRecord(Ids.New(12), name, host, body.MaxPlayers.Value,
             body.IsPrivate, now, now, [host], data);
         await store.CreateLobbyAsync(lobby);
         Interlocked.Increment(ref metrics.LobbiesCreated);

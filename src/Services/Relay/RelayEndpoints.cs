@@ -42,10 +42,10 @@ public static class RelayEndpoints
         g.MapPost("/join", Join);
     }
 
-    private static bool IsId(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    private static bool IsId(string s) => Ids.IsId(s, 16);
 
     private static AllocationRecord NewRecord(string owner, int max, string node, long now, ServicesOptions options) =>
-        new(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
+        new(Ids.New(16), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
             max, node, null, now, now + (long)options.Relay.BindTimeout.TotalMilliseconds, false);
 
     private static AllocationDto Dto(AllocationRecord a, RelayNodeInfo node, HttpContext ctx, ServicesOptions options, AllocationRecord? host)
