@@ -38,13 +38,14 @@ public static class CityEdges
     /// Builds the field and the wall round a city's ground plan; returns the root "Limites". A large city with its own
     /// complete ground asks for the field only round it (<paramref name="fieldUnderCity"/> false), in tiles of at
     /// most <see cref="MaxTile"/>: contacts on one very large box, or on a second box just under the streets, lose
-    /// precision and change the riding.
+    /// precision and change the riding. <paramref name="fieldColour"/> paints the field other than grass.
     /// </summary>
-    public static GameObject Close(GameObject city, bool fieldUnderCity = true, float fieldWidth = FieldWidth)
+    public static GameObject Close(GameObject city, bool fieldUnderCity = true, float fieldWidth = FieldWidth, Vector4? fieldColour = null)
     {
         var plan = GroundPlan(city);
         var root = new GameObject("Limites");
         var grass = SceneKit.Paint("Grama", 0.33f, 0.55f, 0.27f);
+        if (fieldColour is { } colour) grass.Color = colour;
         var wall = SceneKit.Paint("Muro da cidade", 0.72f, 0.7f, 0.66f);
         var inner = plan;
         var outer = new Bounds(inner.Center, inner.Size + new Vector3(2f * fieldWidth, 0f, 2f * fieldWidth));

@@ -32,13 +32,11 @@ public static class PlayScene
         var sun = SceneKit.CreateSun(new Vector3(45, 30, 0));
         AudioObjects.AddTo(scene);
         var city = GrownCity.Build(seed: 3);
-        var edges = CityEdges.Close(city, fieldUnderCity: false, fieldWidth: FieldWidth);
+        var edges = CityEdges.Close(city, fieldUnderCity: false, fieldWidth: FieldWidth, fieldColour: new Vector4(0.86f, 0.76f, 0.52f, 1f));
         // The field round the city is deep sand: a rider who only holds the throttle bogs down short of the wall.
         var verge = edges.AddComponent<SandVerge>();
         verge.city = CityEdges.GroundPlan(city);
         verge.width = FieldWidth;
-        foreach (var r in edges.GetComponentsInChildren<Empinada.Platform.Rendering.MeshRenderer>())
-            if (r.GameObject.Name.StartsWith("Campo", StringComparison.Ordinal) && r.Material is { } m) m.Color = new Vector4(0.86f, 0.76f, 0.52f, 1f);
         var fallOut = new GameObject("Queda").AddComponent<FallOutRespawn>();
         fallOut.spawnPoints = OnlinePlay.SpawnPoints;
         var ramp = SceneKit.Paint("Rampa", 0.85f, 0.45f, 0.15f);

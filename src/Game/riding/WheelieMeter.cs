@@ -44,6 +44,8 @@ public sealed class WheelieMeter : Behaviour
 
     [NotCopied] private float touching, shownFor, untilBeep;
     [NotCopied] private AudioClip? beepClip;
+    [NotCopied] private Controladordamoto? stateOf;
+    [NotCopied] private DadosdaMoto? state;
 
     protected override void Awake()
     {
@@ -55,7 +57,12 @@ public sealed class WheelieMeter : Behaviour
     {
         float dt = Time.DeltaTime;
         var bike = Controladordamoto.Owner;
-        var state = bike.Exists() ? bike.GetComponent<DadosdaMoto>() : null;
+        // Looked up again only when the local bike changes (a respawn or a new room), not every frame.
+        if (bike != stateOf || !state.Exists())
+        {
+            stateOf = bike;
+            state = bike.Exists() ? bike.GetComponent<DadosdaMoto>() : null;
+        }
         if (bike is null || state is null)
         {
             Show(0f, 87f);
