@@ -26,7 +26,7 @@ public sealed class AudioMixBenchmark : IBenchmark
                     s.Pitch = 0.7f + 0.05f * i;
                 }
             });
-            var audio = AudioSystem.Current!;
+            var audio = SceneAudio.Current!;
             var buffer = new float[735 * 2];
             double us = Measure.MicrosecondsPerCall(() =>
             {

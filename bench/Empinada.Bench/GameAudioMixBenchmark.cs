@@ -54,7 +54,7 @@ public sealed class GameAudioMixBenchmark : IBenchmark
                 }
             });
             host.Step();
-            var audio = AudioSystem.Current!;
+            var audio = SceneAudio.Current!;
             foreach (var (s, i) in shots.Select((s, i) => (s, i))) s.PlayOneShot(effects[i % effects.Length]);
             foreach (int frames in new[] { 735, 1024 })
             {

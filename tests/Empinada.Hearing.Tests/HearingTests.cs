@@ -57,7 +57,7 @@ public class HearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutputHe
     {
         if (!sink.Available()) return;
         using var t = new TestHost(GameScenes.BuildList, strict: false);
-        var audio = AudioSystem.UseDevice(t.Host.Runtime);
+        var audio = SceneAudio.UseDevice(t.Host.Runtime);
         Assert.True(audio.HasDevice, "the sound device did not open on the null sink");
         t.Host.Load(GameScenes.Menu);
 

@@ -29,7 +29,7 @@ internal static class Program
         runtime.MakeCurrent();
         // The ride runs on along the straight: the test scene's wall is taken out of the way.
         GameObject.Find("Muro")?.SetActive(false);
-        var device = AudioSystem.Current!.HasDevice;
+        var device = SceneAudio.Current!.HasDevice;
         System.Console.Out.WriteLine(device ? "device yes" : "device no");
         Controladordamoto moto = Component.FindFirstObjectByType<Controladordamoto>()!;
         var source = moto.GetComponent<AudioSource>()!;

@@ -37,7 +37,7 @@ public sealed class OptionsMenu : Behaviour
 
     protected override void Start()
     {
-        mixer ??= AudioSystem.Current?.Mixer;
+        mixer ??= SceneAudio.Current?.Mixer;
         Banner = Interstial = AdService.Current.Provider;
         Rewarded = FindFirstObjectByType<Rewarded>();
         if (PlayerPrefs.HasKey(PrefKeys.ShadowsEnabled))

@@ -3,7 +3,7 @@ using Empinada.Platform.Core;
 namespace Empinada.Platform.Audio;
 
 /// <summary>
-/// A mixer with named exposed parameters. The runtime's master mixer (<see cref="AudioSystem.Mixer"/>) exposes
+/// A mixer with named exposed parameters. The runtime's master mixer (<see cref="SceneAudio.Mixer"/>) exposes
 /// "Volume", in decibels (0 = unchanged, -80 = silent, at most +20), applied to every source.
 /// </summary>
 public sealed class AudioMixer : Asset

@@ -20,7 +20,7 @@ public sealed class AudioSource : Behaviour
     [NotCopied] internal readonly List<AudioVoice> OneShots = new();
     [NotCopied] private bool paused;
     [NotCopied] private double startFrame;
-    [NotCopied] private AudioSystem? system;
+    [NotCopied] private SceneAudio? system;
 
     /// <summary>Starts playing when the source is enabled (also when its object is first created). On by default.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -161,7 +161,7 @@ public sealed class AudioSource : Behaviour
         ArgumentNullException.ThrowIfNull(samples);
         Array.Clear(samples);
         if (!IsPlaying || samples.Length == 0) return;
-        int rate = system?.OutputSampleRate ?? AudioSystem.DefaultOutputRate;
+        int rate = system?.OutputSampleRate ?? SceneAudio.DefaultOutputRate;
         var stereo = new float[samples.Length * 2];
         float gain = Mute ? 0f : volume;
         AudioRenderer.AddSource(this, stereo, samples.Length, rate, gain, gain, lookBackFrames: samples.Length);
@@ -171,7 +171,7 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnEnable()
     {
-        system = AudioSystem.Current;
+        system = SceneAudio.Current;
         system?.Register(this);
         if (PlayOnAwake && clip is not null) Play();
     }

@@ -22,7 +22,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     public string Name => "silent";
     public bool HasDevice => false;
-    public int SampleRate => AudioSystem.DefaultOutputRate;
+    public int SampleRate => SceneAudio.DefaultOutputRate;
     public void Present(float dt, AudioMixCallback mix) { }
     public void Dispose() { }
 }

@@ -10,7 +10,7 @@ namespace Empinada.Platform.Audio;
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private const int Rate = AudioSystem.DefaultOutputRate;
+    private const int Rate = SceneAudio.DefaultOutputRate;
     private const int Chunk = 1024;          // frames per device buffer (23 ms)
     private const int MaxQueued = Chunk * 4; // frames queued at most
 

@@ -68,11 +68,11 @@ public class OptionsAndPauseTests : IDisposable
         using (var t = Play())
         {
             Component.FindFirstObjectByType<OptionsMenu>()!.SetVolume(-20f);
-            Assert.True(AudioSystem.Current!.Mixer.GetFloat("Volume", out var db));
+            Assert.True(SceneAudio.Current!.Mixer.GetFloat("Volume", out var db));
             Assert.Equal(-20f, db);
         }
         using var again = Play();
-        AudioSystem.Current!.Mixer.GetFloat("Volume", out var after);
+        SceneAudio.Current!.Mixer.GetFloat("Volume", out var after);
         Assert.Equal(0f, after);
         Assert.DoesNotContain("Volume", File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)), StringComparison.Ordinal);
     }

@@ -29,7 +29,7 @@ public class AudioSourceTests
     {
         var (t, src) = Source(Constant(3f));
         using var _ = t;
-        Assert.False(AudioSystem.Current!.HasDevice);
+        Assert.False(SceneAudio.Current!.HasDevice);
         Assert.False(src.IsPlaying);
         src.Play();
         Assert.True(src.IsPlaying);

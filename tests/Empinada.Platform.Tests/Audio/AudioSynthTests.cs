@@ -46,7 +46,7 @@ public class AudioSynthTests
         {
             src.Pitch = 0.8f + 0.15f * i; // revving up through several loop points
             var stereo = new float[11025 * 2];
-            AudioSystem.Current!.Mix(stereo, 11025, 44100);
+            SceneAudio.Current!.Mix(stereo, 11025, 44100);
             var left = Enumerable.Range(0, 11025).Select(k => stereo[2 * k]).ToArray();
             Assert.True(SoundChecks.MaxStep(left) <= insideStep * src.Pitch * 1.05f + 1e-4f, $"a jump of {SoundChecks.MaxStep(left)} at pitch {src.Pitch}");
             t.Step();

@@ -11,7 +11,7 @@ public class MixingTests
     private static float[] Mix(int frames)
     {
         var stereo = new float[frames * 2];
-        AudioSystem.Current!.Mix(stereo, frames, Rate);
+        SceneAudio.Current!.Mix(stereo, frames, Rate);
         return stereo;
     }
 
@@ -41,7 +41,7 @@ public class MixingTests
         var a = Speaker(dc);
         a.Volume = volume;
         a.Mute = mute;
-        var mixer = AudioSystem.Current!.Mixer;
+        var mixer = SceneAudio.Current!.Mixer;
         Assert.True(mixer.SetFloat("Volume", db));
         Assert.True(mixer.GetFloat("Volume", out var back));
         Assert.Equal(db, back);
@@ -53,7 +53,7 @@ public class MixingTests
     public void The_mixer_refuses_unknown_parameters_and_clamps_the_volume()
     {
         using var t = new TestHost();
-        var mixer = AudioSystem.Current!.Mixer;
+        var mixer = SceneAudio.Current!.Mixer;
         Assert.False(mixer.SetFloat("Volumee", 1f));
         t.Expect(LogLevel.Error, "O mixer 'Master' não tem o parâmetro exposto 'Volumee'.");
         Assert.False(mixer.GetFloat("Volumee", out _));

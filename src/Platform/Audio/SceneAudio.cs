@@ -9,7 +9,7 @@ namespace Empinada.Platform.Audio;
 /// source's clock on by the frame's real time. A headless runtime, or a machine without a sound device, uses the
 /// silent backend.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed class SceneAudio : IDisposable
 {
     public const int DefaultOutputRate = 44100;
 
@@ -18,7 +18,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioListener> listeners = new();
     private float listenerVolume = 1f;
 
-    public AudioSystem(GameRuntime runtime, IAudioBackend backend)
+    public SceneAudio(GameRuntime runtime, IAudioBackend backend)
     {
         this.runtime = runtime;
         Backend = backend;
@@ -26,15 +26,15 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>The running game's audio, created on first use; null when no game runs.</summary>
-    public static AudioSystem? Current => GameRuntime.Current?.Service(static r => new AudioSystem(r, OpenBackend(r)));
+    public static SceneAudio? Current => GameRuntime.Current?.Service(static r => new SceneAudio(r, OpenBackend(r)));
 
     /// <summary>
     /// Gives a runtime the machine's sound device even when it runs headless (tests that listen to the game); falls
     /// back to silence when there is none. Call it before anything plays.
     /// </summary>
-    public static AudioSystem UseDevice(GameRuntime runtime)
+    public static SceneAudio UseDevice(GameRuntime runtime)
     {
-        var system = new AudioSystem(runtime, (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new SilentAudioBackend());
+        var system = new SceneAudio(runtime, (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new SilentAudioBackend());
         runtime.SetService(system);
         return system;
     }
