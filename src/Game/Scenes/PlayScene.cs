@@ -57,6 +57,7 @@ public static class PlayScene
         var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
+        PedestrianPlacer.Build();
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);
