@@ -54,7 +54,12 @@ public sealed class BotHuman : Behaviour, IControllerColliderHitHandler
 
     protected override void OnEnable() => all.Value.Add(this);
 
-    protected override void OnDisable() => all.Value.Remove(this);
+    protected override void OnDisable()
+    {
+        all.Value.Remove(this);
+        // The pause routine ends with the bot: pause afresh when it is back, or it would wait for good.
+        stopwalk = false;
+    }
 
     protected override void Start()
     {
