@@ -100,7 +100,7 @@ public static class RenderSettings
     {
         public Material? Material;
         public Light? Sun;
-        public float AmbientIntensity = 0.55f;
+        public float AmbientIntensity = 0.7f;
         public int EnvironmentUpdates;
         public void Attach(Scene scene) { }
         public void FixedStep(float dt) { }
