@@ -11,28 +11,6 @@ namespace Empinada.Game.Tests.Pedestrians;
 /// <summary>A rider in the play scene riding into a group of pedestrians standing in the lane ahead.</summary>
 public sealed class BikeMeetsBotsTests(ITestOutputHelper output)
 {
-    /// <summary>
-    /// Six bots standing in two rows across the lane <paramref name="ahead"/> metres in front of the bike (each on a
-    /// one-point route of its own, so it stands there).
-    /// </summary>
-    private static List<BotHuman> Group(Vector3 bikeAt, float ahead)
-    {
-        var bots = new List<BotHuman>();
-        foreach (float dz in new[] { 0f, 2.2f })
-        foreach (float dx in new[] { -2.2f, 0f, 2.2f })
-        {
-            var block = new GameObject("Grupo");
-            var point = GameObject.CreateChild(block.Transform, "Ponto 0");
-            point.Transform.Position = new Vector3(bikeAt.X + dx, 0f, bikeAt.Z + ahead + dz);
-            var go = EngineObject.Instantiate(PedestrianPlacer.Templates[bots.Count % 4], point.Transform.Position, Quaternion.Identity);
-            var bot = go.GetComponent<BotHuman>()!;
-            bot.Quarteirao = block;
-            bot.looping = true;
-            bots.Add(bot);
-        }
-        return bots;
-    }
-
     [Theory]
     [InlineData(7f, false)]
     [InlineData(70f, true)]
@@ -48,7 +26,7 @@ public sealed class BikeMeetsBotsTests(ITestOutputHelper output)
         var state = bike.GetComponent<DadosdaMoto>()!;
         t.Host.StepSeconds(1f);
         var start = bike.Transform.Position;
-        var bots = Group(start, ahead);
+        var bots = PedestrianGroup.Standing(start, ahead);
         var homes = bots.Select(b => b.Quarteirao!.Transform.GetChild(0).Position).ToArray();
         t.Step(2);
 
