@@ -26,7 +26,7 @@ internal static class OptionsPanel
         root.light = sun;
         // The ads the panel drives: the banner it hides while open, the interstitial of resetting and leaving.
         var ads = new GameObject("Anuncios");
-        ads.AddComponent<Banner>().bannerPosition = Empinada.Platform.Ads.AdPosition.Top;
+        ads.AddComponent<Banner>().bannerPosition = Empinada.Platform.Ads.AdPosition.BottomRight; // clear of the gauges, the pedals and the steering area
         ads.AddComponent<Interstial>();
 
         var open = UiFactory.CreateButton(canvas.Transform, "OPÇÕES", new Vector2(150, 56), "OptionsButton");

@@ -7,7 +7,7 @@ namespace Empinada.Game.Menu;
 /// The menu's links to the outside: the "MAIS JOGOS" screen with the recommended games (icons downloaded when the
 /// screen first opens, each opening its store page) and the invitation to follow the maker's profile.
 /// </summary>
-internal sealed class RecommendedGamesMenuPart : IMenuPart
+public sealed class RecommendedGamesMenuPart : IMenuPart
 {
     public const string ScreenId = "maisjogos";
     public const int Order = 900;

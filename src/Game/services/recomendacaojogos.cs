@@ -90,7 +90,7 @@ public class recomendacaojogos : Behaviour
     public static List<string> ParseLinks(string text) =>
         text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(line => !line.StartsWith("//", StringComparison.Ordinal) && !line.StartsWith('#'))
-            .Where(line => Uri.IsWellFormedUriString(line, UriKind.Absolute) && Uri.TryCreate(line, UriKind.Absolute, out var uri) && !uri.IsFile)
+            .Where(line => Uri.IsWellFormedUriString(line, UriKind.Absolute))
             .ToList();
 
     private IEnumerator DownloadIcons()

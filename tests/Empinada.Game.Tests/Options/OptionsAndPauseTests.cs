@@ -133,7 +133,7 @@ public class OptionsAndPauseTests : IDisposable
         var banner = Component.FindFirstObjectByType<Banner>()!;
         var music = GameObject.FindWithTag(OptionsMenu.AudioListTag)!;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
-        Assert.Equal(["CreateBanner Top", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")));
+        Assert.Equal(["CreateBanner BottomRight", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")));
         Assert.Equal(1, ads.BannersUp);
         Assert.Equal(1f, Time.TimeScale);
         menu.Configabrir();
@@ -144,7 +144,7 @@ public class OptionsAndPauseTests : IDisposable
         menu.Confgfechar();
         Assert.NotNull(banner.bannerView);
         Assert.Equal(1, ads.BannersUp);
-        Assert.Equal(["DestroyBanner", "CreateBanner Top", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")).Skip(2));
+        Assert.Equal(["DestroyBanner", "CreateBanner BottomRight", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")).Skip(2));
         Assert.True(music.ActiveSelf);
     }
 

@@ -127,7 +127,7 @@ public class OnlineWindowTests(GameWindowFixture window)
         Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
         Assert.False(nm.IsListening);
         // Leaving shows the interstitial when one had loaded; the player closes it.
-        if (GameObject.Find(HouseAdsProvider.CloseButtonName) is { ActiveInHierarchy: true }) Click(HouseAdsProvider.CloseButtonName);
+        if (Component.FindObjectsByType<Button>().Any(b => b.Name == HouseAdsProvider.CloseButtonName)) Click(HouseAdsProvider.CloseButtonName);
     }
 
     [Fact]
@@ -182,9 +182,9 @@ public class OnlineWindowTests(GameWindowFixture window)
                 plate = other.NamePlate?.GetComponentInChildren<WorldText>(true);
                 var to = other.Transform.Position - cam.Transform.Position;
                 float along = Vector3.Dot(to, cam.Transform.Forward);
-                // Clear of the chat window and the buttons, which are drawn over the world.
+                // Clear of the chat window, the minimap and the buttons, which are drawn over the world.
                 var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 1000f && onScreen.Y > 20f;
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 850f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();

@@ -25,7 +25,20 @@ public class RecommendedGamesWindowTests(GameWindowFixture window)
         });
         var frame = new DesktopFrame(host);
         int logged = window.LogSink.Entries.Count;
+        var reachability = host.Runtime.Reachability;
         host.Runtime.Reachability = NetworkReachability.Reachable; // the server is on this machine
+        try
+        {
+            Browse(host, frame, server, logged);
+        }
+        finally
+        {
+            host.Runtime.Reachability = reachability;
+        }
+    }
+
+    private void Browse(Empinada.Platform.Hosting.DesktopHost host, DesktopFrame frame, LocalWebServer server, int logged)
+    {
         host.Load(GameScenes.Menu);
         frame.Frames(3);
         var games = Component.FindFirstObjectByType<recomendacaojogos>(includeInactive: true)!;
@@ -33,6 +46,8 @@ public class RecommendedGamesWindowTests(GameWindowFixture window)
         games.ImagesURL = Enumerable.Range(0, 4).Select(i => server.Url($"/icones/{i}.png")).ToArray();
 
         var open = Component.FindObjectsByType<Button>().Single(b => b.Name == RecommendedGamesMenuPart.HomeButtonName);
+        var place = open.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(place.Y > 0 && place.Y + place.Height <= 720, $"the home button is off the screen: {place}");
         window.Input.Click(open.GetComponent<RectTransform>()!.ScreenRect.Center);
         var until = DateTime.UtcNow.AddSeconds(20);
         do frame.Frames(1);
