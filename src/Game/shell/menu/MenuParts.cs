@@ -16,5 +16,6 @@ public static class MenuParts
         new NicknameMenuPart(),
         new RoomsMenuPart(),
         new RecommendedGamesMenuPart(),
+        new UpdateMenuPart(),
     ];
 }
