@@ -24,14 +24,17 @@ public class recomendacaojogos : Behaviour
     public float requestTimeout = SocialSettings.Current.requestTimeout;
 
     [NotCopied] private WebRequest? inFlight;
+    [NotCopied] private bool started, settled;
 
     protected override void Start()
     {
+        started = true;
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             Log.Warning("Erro: Verifique sua conexão de internet.");
             PainelAviso?.SetActive(true);
             Loading?.SetActive(false);
+            settled = true;
             return;
         }
         Reload();
@@ -42,9 +45,18 @@ public class recomendacaojogos : Behaviour
     {
         StopAllCoroutines();
         DropRequest();
+        settled = false;
         Loading?.SetActive(true);
         StartCoroutine(DownloadLinks());
     }
+
+    // Hiding the panel stops its routines: a download cut short that way starts over when the panel shows again.
+    protected override void OnEnable()
+    {
+        if (started && !settled) Reload();
+    }
+
+    protected override void OnDisable() => DropRequest();
 
     protected override void OnDestroy() => DropRequest();
 
@@ -77,6 +89,7 @@ public class recomendacaojogos : Behaviour
                 Log.Error("Erro de rede ao carregar links: " + request.Error);
                 PainelAviso?.SetActive(true);
                 Loading?.SetActive(false);
+                settled = true;
             }
         }
         finally
@@ -123,6 +136,7 @@ public class recomendacaojogos : Behaviour
             }
         }
         Loading?.SetActive(false);
+        settled = true;
         ShuffleButtons();
     }
 

@@ -207,6 +207,23 @@ public sealed class RecommendedGamesTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_hidden_while_it_downloads_starts_over_when_it_shows_again()
+    {
+        var p = Build("/links/never.txt", ["/icons/0.png"]);
+        using var t = p.T;
+        Assert.True(SpinWait.SpinUntil(() => { t.Step(); return server.Seen.Contains("/links/never.txt"); }, 10000));
+        Assert.True(p.Loading.ActiveSelf);
+        p.Games.GameObject.SetActive(false); // the player leaves the screen: its routines stop
+        t.Step(3);
+        p.Games.gameLinks = server.Url("/links/example.txt");
+        p.Games.GameObject.SetActive(true);
+        StepUntilSettled(p);
+        Assert.Equal(["https://loja.example/jogos/grau-de-bike"], p.Games.LinksURL);
+        Assert.True(p.Slots[0].GameObject.ActiveSelf);
+        Assert.True(SpinWait.SpinUntil(() => server.Aborted >= 1, 5000), "the hidden panel's request was left running");
+    }
+
+    [Fact]
     public void The_shuffle_gives_every_order_of_three_buttons_about_equally_often()
     {
         using var t = new TestHost();
