@@ -184,7 +184,7 @@ public class OnlineWindowTests(GameWindowFixture window)
                 float along = Vector3.Dot(to, cam.Transform.Forward);
                 // Clear of the chat window, the minimap and the buttons, which are drawn over the world.
                 var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 850f && onScreen.Y > 20f;
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 770f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();
