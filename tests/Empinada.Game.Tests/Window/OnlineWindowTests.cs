@@ -179,9 +179,9 @@ public class OnlineWindowTests(GameWindowFixture window)
                 plate = other.NamePlate?.GetComponentInChildren<WorldText>(true);
                 var to = other.Transform.Position - cam.Transform.Position;
                 float along = Vector3.Dot(to, cam.Transform.Forward);
-                // Clear of the chat window and the buttons, which are drawn over the world.
+                // Clear of the chat window, the minimap (x 870 to 1070) and the buttons, which are drawn over the world.
                 var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 1000f && onScreen.Y > 20f;
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 820f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();
