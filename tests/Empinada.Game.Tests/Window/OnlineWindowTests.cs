@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Game.Scenes;
 using Empinada.Game.Tests.Online;
+using Empinada.Platform.Ads;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
@@ -125,6 +126,8 @@ public class OnlineWindowTests(GameWindowFixture window)
         for (int i = 0; i < 4 * 60 + 10 && SceneManager.ActiveScene.Name != GameScenes.Menu; i++) Frames(1);
         Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
         Assert.False(nm.IsListening);
+        // Leaving shows the interstitial when one had loaded; the player closes it.
+        if (Component.FindObjectsByType<Button>().Any(b => b.Name == HouseAdsProvider.CloseButtonName)) Click(HouseAdsProvider.CloseButtonName);
     }
 
     [Fact]
@@ -179,9 +182,9 @@ public class OnlineWindowTests(GameWindowFixture window)
                 plate = other.NamePlate?.GetComponentInChildren<WorldText>(true);
                 var to = other.Transform.Position - cam.Transform.Position;
                 float along = Vector3.Dot(to, cam.Transform.Forward);
-                // Clear of the chat window, the minimap (x 870 to 1070) and the buttons, which are drawn over the world.
+                // Clear of the chat window, the minimap and the buttons, which are drawn over the world.
                 var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 820f && onScreen.Y > 20f;
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 770f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();
