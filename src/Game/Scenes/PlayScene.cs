@@ -58,11 +58,12 @@ public static class PlayScene
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         CityDecorations.Build(hud.Canvas);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
-        PedestrianPlacer.Build();
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);
         var pause = PauseLayer.Build(options, online.Respawn);
         SkyPlace.Build(sun, pause.Menu.Transform);
+        // Last: the walkers' routes keep clear of everything standing in the city, the street lamps included.
+        PedestrianPlacer.Build();
     }
 }

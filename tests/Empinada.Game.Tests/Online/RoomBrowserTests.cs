@@ -49,6 +49,9 @@ public sealed partial class RoomTests
             [OmniRelay.VersionKey] = new(DataVisibility.Public, version),
         })).GetAwaiter().GetResult();
         for (int i = 0; i < extraPlayers; i++) Outsider().JoinLobbyByIdAsync(lobby.Id).GetAwaiter().GetResult();
+        // Rooms made in the same millisecond tie on their creation time and the list orders those by id: keep the
+        // test's rooms a few milliseconds apart, so "newest first" is the order they were made in.
+        Thread.Sleep(3);
         return lobby;
     }
 
