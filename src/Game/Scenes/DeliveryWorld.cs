@@ -66,7 +66,7 @@ public static class DeliveryWorld
         system.deliverPackageBtn = deliver.GameObject;
 
         var moneyBox = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.7f), "Money");
-        moneyBox.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-270, 50), new Vector2(220, 50));
+        moneyBox.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-95, 112), new Vector2(310, 44));
         var money = UiFactory.CreateLabel(moneyBox.Transform, "", 30f, TextAlign.MiddleCenter, new Vector4(0.5f, 1f, 0.5f, 1f), MoneyTextName);
         money.RectTransform.Stretch();
         system.moneyText = money;
@@ -146,7 +146,7 @@ public static class DeliveryWorld
     {
         const float size = 196f;
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.85f), MinimapName);
-        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-260, 110), new Vector2(size + 8, size + 8));
+        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 166), new Vector2(size + 8, size + 8));
         panel.RaycastTarget = false;
         var map = UiFactory.CreateImage(panel.Transform, Vector4.One, "Mapa");
         map.RectTransform.Stretch(4, 4, 4, 4);

@@ -116,7 +116,7 @@ public static class OnlinePlay
     private static Respawn BuildRespawn(RiderHudParts hud)
     {
         var button = UiFactory.CreateButton(hud.Canvas.Transform, "RESPAWN", new Vector2(150, 56), RespawnButtonName);
-        button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 116), new Vector2(150, 56));
+        button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-20, 166), new Vector2(150, 56));
         var respawn = button.GameObject.AddComponent<Respawn>();
         // On the canvas, not the button: the button is hidden until the rider is thrown off, and the ad must load before.
         respawn.Rewarded = hud.Canvas.GameObject.AddComponent<Rewarded>();

@@ -40,8 +40,8 @@ public static class RiderHud
 
         var stick = UiFactory.CreateJoystick(t);
         var area = stick.GetComponent<RectTransform>()!;
-        area.AnchorMin = new Vector2(0f, 0.35f);
-        area.AnchorMax = new Vector2(0.45f, 1f);
+        area.AnchorMin = new Vector2(0f, 0.45f);
+        area.AnchorMax = new Vector2(0.35f, 1f);
         area.SizeDelta = Vector2.Zero;
         area.AnchoredPosition = Vector2.Zero;
         stick.mirrorLeft = [Key.A, Key.LeftArrow];
