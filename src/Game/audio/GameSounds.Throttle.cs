@@ -12,16 +12,19 @@ public static partial class GameSounds
     // Relative strength of the firing harmonics 1..12: more of the upper orders than the engine loop, for the rasp.
     private static readonly double[] RevHarmonics = [1, 0.8, 0.55, 0.7, 0.5, 0.45, 0.35, 0.3, 0.22, 0.18, 0.14, 0.1];
 
-    /// <summary>The accelerating roar: firing near <paramref name="firingHz"/> with a slow warble, raspy; loops.</summary>
-    public static AudioClip Acelerando(float firingHz = 125f, float seconds = 1.5f, int sampleRate = AudioSynth.SampleRate)
+    /// <summary>
+    /// The accelerating roar: firing near <paramref name="firingHz"/> with a slow warble, raspier than the engine loop;
+    /// loops. Pitched with the engine, it revs with it.
+    /// </summary>
+    public static AudioClip Acelerando(float firingHz = 45f, float seconds = 1.5f, int sampleRate = AudioSynth.SampleRate)
     {
         int frames = LoopFrames(seconds, sampleRate);
         double f0 = WholeEvenCycles(firingHz, frames, sampleRate);
         // A warble of whole cycles over the loop adds no net phase, so the loop still closes.
         double wobbleHz = Math.Max(1, Math.Round(4.0 * frames / sampleRate)) * sampleRate / frames;
         var rng = new Random(21);
-        var hiss = AudioSynth.LoopedNoise(frames, 0.45f, rng);
-        var s = Rev(n => f0 * (1 + 0.025 * Math.Sin(Math.Tau * wobbleHz * n / sampleRate)), frames, hiss, rasp: 0.35, drive: 0.9, sharpness: 3, rng, sampleRate);
+        var hiss = AudioSynth.LoopedNoise(frames, 0.2f, rng);
+        var s = Rev(n => f0 * (1 + 0.02 * Math.Sin(Math.Tau * wobbleHz * n / sampleRate)), frames, hiss, rasp: 0.1, drive: 0.4, sharpness: 3, rng, sampleRate);
         AudioSynth.Normalize(s, 0.8f);
         return AudioClip.Create("acelerando", s, 1, sampleRate);
     }

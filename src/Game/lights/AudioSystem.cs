@@ -20,6 +20,13 @@ public sealed class AudioSystem : NetworkBehaviour
 
     public MobileButtonHandler? forwardBtn, wheelieBtn, corteBtn;
 
+    /// <summary>
+    /// The bike's pitch-driven engine sound, if any: the accelerating roar follows its pitch times
+    /// <see cref="pitchToEngine"/>, so the two sound as one engine that revs up instead of two at odds.
+    /// </summary>
+    public AudioSource? engine;
+    public float pitchToEngine = 1f;
+
     public NetworkVariable<bool> isFPressed = new(false);
     public NetworkVariable<bool> isCPressed = new(false);
     public NetworkVariable<bool> temp = new(false);
@@ -29,6 +36,7 @@ public sealed class AudioSystem : NetworkBehaviour
     protected override void Start()
     {
         mt = GetComponentInParent<DadosdaMoto>(includeInactive: true);
+        engine ??= GetComponentInParent<MotoSound>(includeInactive: true)?.GetComponent<AudioSource>();
         if (!IsOwner) return;
         // Bikes are made from templates outside the scene, so the riding buttons are found by their names.
         var buttons = FindObjectsByType<MobileButtonHandler>(includeInactive: true);
@@ -58,6 +66,8 @@ public sealed class AudioSystem : NetworkBehaviour
             Stop(corte);
             return;
         }
+
+        if (engine.Exists() && acelerando.Exists()) acelerando.Pitch = engine.Pitch * pitchToEngine;
 
         bool f = isFPressed.Value, c = isCPressed.Value;
         if (f && !Playing(acelerando) && !c)

@@ -23,6 +23,9 @@ public sealed class ThrottleSoundFitter : IBikeFitter
 
     public int Order => 860;
 
+    /// <summary>The accelerating roar's firing rate at pitch 1: the engine loop's.</summary>
+    public const float AcceleratingFiringHz = EngineSoundFitter.FiringHz;
+
     private static AudioClip? acelerando, reduzindo, parado, corte;
 
     public void Fit(BikeFitting bike)
@@ -31,10 +34,12 @@ public sealed class ThrottleSoundFitter : IBikeFitter
         var holder = bike.AddChild(SoundsName);
         var sounds = holder.AddComponent<AudioSystem>();
         // Volumes sit under the engine's full-throttle level so the two add up without clipping.
-        sounds.acelerando = Source(bike, holder, "acelerando", acelerando ??= GameSounds.Acelerando(), loop: true, 0.55f);
+        sounds.acelerando = Source(bike, holder, "acelerando", acelerando ??= GameSounds.Acelerando(AcceleratingFiringHz), loop: true, 0.45f);
         sounds.reduzindo = Source(bike, holder, "reduzindo", reduzindo ??= GameSounds.Reduzindo(), loop: false, 0.6f);
         sounds.parado = Source(bike, holder, "parado", parado ??= GameSounds.Parado(), loop: true, 0.45f);
         sounds.corte = Source(bike, holder, "corte", corte ??= GameSounds.Corte(), loop: true, 0.65f);
+        // The roar and the engine loop share one firing note at every pitch.
+        sounds.pitchToEngine = EngineSoundFitter.FiringHz / AcceleratingFiringHz;
 
         var exhausts = bike.Bike.GetComponentsInChildren<Category>(includeInactive: true).FirstOrDefault(c => c.categoryName == ExhaustCategory);
         var hot = new Material("Escapamento quente") { Color = new Vector4(0.5f, 0.16f, 0.08f, 1f) };
