@@ -121,8 +121,10 @@ public sealed class GameRuntime : IDisposable
         {
             foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
             {
+                // Up, not loopback, and with a gateway: a way off this machine (a bridge alone is not the internet).
                 if (nic.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
-                    && nic.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+                    && nic.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback
+                    && nic.GetIPProperties().GatewayAddresses.Any(g => !g.Address.Equals(System.Net.IPAddress.Any) && !g.Address.Equals(System.Net.IPAddress.IPv6Any)))
                     return NetworkReachability.Reachable;
             }
         }

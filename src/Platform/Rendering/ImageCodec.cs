@@ -29,7 +29,7 @@ internal static unsafe class ImageCodec
         }
     }
 
-    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string error, long maxPixels = MaxPixels)
     {
         width = height = 0;
         rgba = [];
@@ -40,7 +40,7 @@ internal static unsafe class ImageCodec
             return false;
         }
         // Refuse a picture too big to decode from its header, before the decoder allocates it.
-        if (TryReadSize(data, out int w, out int h) && (long)w * h > MaxPixels)
+        if (TryReadSize(data, out int w, out int h) && (long)w * h > maxPixels)
         {
             error = $"imagem grande demais ({w}x{h})";
             return false;
@@ -60,7 +60,7 @@ internal static unsafe class ImageCodec
         }
         try
         {
-            if ((long)image.Width * image.Height > MaxPixels)
+            if ((long)image.Width * image.Height > maxPixels)
             {
                 error = $"imagem grande demais ({image.Width}x{image.Height})";
                 return false;

@@ -102,10 +102,14 @@ public sealed class Texture : Asset
     }
 
     /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture; false with a reason when the bytes are not a picture.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> data, out Texture? texture, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> data, out Texture? texture, out string error) =>
+        TryDecode(data, ImageCodec.MaxPixels, out texture, out error);
+
+    /// <summary>Decodes a picture of at most <paramref name="maxPixels"/> pixels (refused from its header, before decoding, when it says more).</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, long maxPixels, out Texture? texture, out string error)
     {
         texture = null;
-        if (!ImageCodec.TryDecode(data, out int w, out int h, out var rgba, out error)) return false;
+        if (!ImageCodec.TryDecode(data, out int w, out int h, out var rgba, out error, Math.Min(maxPixels, ImageCodec.MaxPixels))) return false;
         texture = new Texture(w, h, "Texture");
         texture.pixels = rgba;
         return true;

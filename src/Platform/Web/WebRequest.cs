@@ -1,5 +1,6 @@
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
+using Empinada.Platform.Rendering;
 
 namespace Empinada.Platform.Web;
 
@@ -11,7 +12,7 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>An answer came back and says the request failed (an HTTP error status).</summary>
     ProtocolError,
-    /// <summary>An answer came back but could not be turned into what was asked for (a sound that does not decode).</summary>
+    /// <summary>An answer came back but could not be used: a sound or picture that does not decode, a body over the size limit.</summary>
     DataProcessingError,
 }
 
@@ -20,19 +21,26 @@ public enum DownloadKind
 {
     Bytes,
     AudioClip,
+    Texture,
 }
 
 /// <summary>
-/// One request for a text, bytes or a sound, read on a worker thread. It is sent with <see cref="SendWebRequest"/>,
+/// One request for a text, bytes, a picture or a sound, read on a worker thread. It is sent with <see cref="SendWebRequest"/>,
 /// which returns the request itself so a routine can <c>yield return</c> it; <see cref="IsDone"/>, the result and
 /// <see cref="Completed"/> always change on the main thread, at the start of a frame. A request times out after
 /// <see cref="Timeout"/> seconds of real time and is cancelled when the scene it was sent from is replaced, unless
-/// <see cref="KeepAcrossScenes"/>. Schemes are served by handlers (<see cref="WebRequests.SetHandler"/>); "file" is
-/// built in, other schemes are added by the services that need them.
+/// <see cref="KeepAcrossScenes"/>. Schemes are served by handlers (<see cref="WebRequests.SetHandler"/>); "file",
+/// "http" and "https" are built in (<see cref="HttpRequestHandler"/>), others are added by the services that need them.
 /// </summary>
 public sealed class WebRequest : YieldInstruction, IDisposable
 {
     public const float DefaultTimeoutSeconds = 30f;
+
+    /// <summary>Largest body read from the network unless a request says otherwise (32 MiB).</summary>
+    public const long DefaultMaxBytes = 32L * 1024 * 1024;
+
+    /// <summary>Most pixels a downloaded picture may have unless a request says otherwise (4096 × 4096).</summary>
+    public const long DefaultMaxTexturePixels = 4096L * 4096;
 
     private CancellationTokenSource? cancel;
     private WebRequestResult result = WebRequestResult.InProgress;
@@ -49,6 +57,9 @@ public sealed class WebRequest : YieldInstruction, IDisposable
     /// <summary>Reads and decodes a sound (WAV, OGG, MP3, FLAC, told apart by content); <paramref name="expected"/> is only a hint.</summary>
     public static WebRequest GetAudioClip(string url, AudioFileFormat expected = AudioFileFormat.Unknown) => new(url, DownloadKind.AudioClip) { ExpectedAudio = expected };
 
+    /// <summary>Reads and decodes a picture (PNG, JPEG, BMP, TGA); one that is not a picture or is too large is an error.</summary>
+    public static WebRequest GetTexture(string url) => new(url, DownloadKind.Texture);
+
     /// <summary>The "file://" address of a local path, escaped so names with spaces, '#' or '%' stay one path.</summary>
     public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
@@ -62,6 +73,15 @@ public sealed class WebRequest : YieldInstruction, IDisposable
 
     /// <summary>Seconds of real time before the request gives up; 0 or less means <see cref="DefaultTimeoutSeconds"/>.</summary>
     public float Timeout { get; set; }
+
+    /// <summary>Largest body read from the network; a longer one fails as a data processing error before it is all read.</summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+
+    /// <summary>Redirects followed before the request fails.</summary>
+    public int MaxRedirects { get; set; } = 10;
+
+    /// <summary>Most pixels a picture may have (checked from its header before it is decoded).</summary>
+    public long MaxTexturePixels { get; set; } = DefaultMaxTexturePixels;
 
     /// <summary>Keeps the request going when the scene it was sent from is replaced (for objects kept across loads).</summary>
     public bool KeepAcrossScenes { get; set; }
@@ -82,6 +102,9 @@ public sealed class WebRequest : YieldInstruction, IDisposable
 
     /// <summary>The decoded sound of an audio request that succeeded.</summary>
     public AudioClip? AudioClip { get; private set; }
+
+    /// <summary>The decoded picture of a texture request that succeeded.</summary>
+    public Texture? Texture { get; private set; }
 
     public bool IsSent { get; private set; }
 
@@ -115,10 +138,10 @@ public sealed class WebRequest : YieldInstruction, IDisposable
     {
         if (IsDone) return;
         cancel?.Cancel();
-        Finish(kind, error, 0, [], null);
+        Finish(kind, error, 0, [], null, null);
     }
 
-    internal void Finish(WebRequestResult kind, string? error, long code, byte[] data, AudioClip? clip)
+    internal void Finish(WebRequestResult kind, string? error, long code, byte[] data, AudioClip? clip, Texture? texture)
     {
         if (IsDone) return;
         result = kind;
@@ -126,6 +149,7 @@ public sealed class WebRequest : YieldInstruction, IDisposable
         ResponseCode = code;
         Data = data;
         AudioClip = clip;
+        Texture = texture;
         try
         {
             Completed?.Invoke(this);

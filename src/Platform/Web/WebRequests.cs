@@ -1,5 +1,6 @@
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
+using Empinada.Platform.Rendering;
 
 namespace Empinada.Platform.Web;
 
@@ -18,6 +19,8 @@ public sealed class WebRequests
     {
         this.runtime = runtime;
         handlers["file"] = new LocalFileHandler();
+        handlers["http"] = HttpRequestHandler.Shared;
+        handlers["https"] = HttpRequestHandler.Shared;
         runtime.FrameStarting += Watch;
     }
 
@@ -33,19 +36,22 @@ public sealed class WebRequests
 
     internal void Start(WebRequest request)
     {
+        var context = runtime.SyncContext;
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
         {
-            Complete(request, WebRequestResult.ConnectionError, $"Endereço inválido: {request.Url}", 0, [], null);
+            context.Post(_ => Complete(request, WebRequestResult.ConnectionError, $"Endereço inválido: {request.Url}", 0, [], null, null), null);
             return;
         }
         if (!handlers.TryGetValue(uri.Scheme, out var handler))
         {
-            Complete(request, WebRequestResult.ConnectionError, $"Protocolo não suportado: {uri.Scheme}", 0, [], null);
+            context.Post(_ => Complete(request, WebRequestResult.ConnectionError, $"Protocolo não suportado: {uri.Scheme}", 0, [], null, null), null);
             return;
         }
         inFlight.Add(request);
         var token = request.Cancellation;
-        var context = runtime.SyncContext;
+        // The frame loop times requests out in the runtime's real time; this backstop frees the connection even when
+        // no frame runs any more (a host stopped stepping).
+        var backstop = TimeSpan.FromSeconds(2 * (request.Timeout > 0 ? request.Timeout : WebRequest.DefaultTimeoutSeconds) + 5);
         _ = Task.Run(async () =>
         {
             WebRequestResult kind = WebRequestResult.Success;
@@ -53,28 +59,20 @@ public sealed class WebRequests
             long code = 0;
             byte[] body = [];
             AudioClip? clip = null;
+            Texture? texture = null;
+            using var limited = CancellationTokenSource.CreateLinkedTokenSource(token);
+            limited.CancelAfter(backstop);
             try
             {
-                var response = await handler.SendAsync(request, uri, token).ConfigureAwait(false);
+                var response = await handler.SendAsync(request, uri, limited.Token).ConfigureAwait(false);
                 code = response.StatusCode;
                 body = response.Body;
-                if (request.Kind == DownloadKind.AudioClip)
-                {
-                    try
-                    {
-                        clip = AudioDecoder.Decode(body, NameOf(uri), token);
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        kind = WebRequestResult.DataProcessingError;
-                        error = e.Message;
-                    }
-                }
+                (kind, error, clip, texture) = Decode(request, uri, body, limited.Token);
             }
             catch (OperationCanceledException)
             {
                 kind = WebRequestResult.ConnectionError;
-                error = "Pedido cancelado";
+                error = token.IsCancellationRequested ? "Pedido cancelado" : "Tempo esgotado";
             }
             catch (WebRequestException e)
             {
@@ -87,16 +85,40 @@ public sealed class WebRequests
                 kind = WebRequestResult.ConnectionError;
                 error = e.Message;
             }
-            context.Post(_ => Complete(request, kind, error, code, body, clip), null);
+            context.Post(_ => Complete(request, kind, error, code, body, clip, texture), null);
         }, CancellationToken.None);
+    }
+
+    /// <summary>Turns a body into what the request asked for, on the worker thread.</summary>
+    private static (WebRequestResult, string?, AudioClip?, Texture?) Decode(WebRequest request, Uri uri, byte[] body, CancellationToken cancel)
+    {
+        switch (request.Kind)
+        {
+            case DownloadKind.AudioClip:
+                try
+                {
+                    return (WebRequestResult.Success, null, AudioDecoder.Decode(body, NameOf(uri), cancel), null);
+                }
+                catch (InvalidDataException e)
+                {
+                    return (WebRequestResult.DataProcessingError, e.Message, null, null);
+                }
+            case DownloadKind.Texture:
+                if (!Texture.TryDecode(body, request.MaxTexturePixels, out var texture, out var why))
+                    return (WebRequestResult.DataProcessingError, $"Não é uma imagem utilizável: {why}", null, null);
+                texture!.Name = NameOf(uri);
+                return (WebRequestResult.Success, null, null, texture);
+            default:
+                return (WebRequestResult.Success, null, null, null);
+        }
     }
 
     private static string NameOf(Uri uri) => Path.GetFileNameWithoutExtension(uri.IsFile ? uri.LocalPath : uri.AbsolutePath);
 
-    private void Complete(WebRequest request, WebRequestResult kind, string? error, long code, byte[] body, AudioClip? clip)
+    private void Complete(WebRequest request, WebRequestResult kind, string? error, long code, byte[] body, AudioClip? clip, Texture? texture)
     {
         inFlight.Remove(request);
-        request.Finish(kind, error, code, body, clip);
+        request.Finish(kind, error, code, body, clip, texture);
     }
 
     private void Watch()
