@@ -94,7 +94,11 @@ public class Controladordamoto : NetworkBehaviour
     public float straightRunning = 3f;
     /// <summary>How fast the bike turns back to its held heading (1/s per radian off).</summary>
     public float straightHold = 1f;
+    /// <summary>How fast a steady pull off the held heading is learnt and cancelled (1/s² per radian off).</summary>
+    public float straightTrim = 0.3f;
     private float? heldHeading;
+    private float headingTrim;
+    private const float TrimDeadband = 0.1f * Mathx.Deg2Rad;
     public GameObject? UserInstance;
     public bool isNameSet;
     public float angleRotation;
@@ -336,13 +340,19 @@ public class Controladordamoto : NetworkBehaviour
             float yaw = t.EulerAngles.Y;
             heldHeading ??= yaw;
             float off = Mathx.DeltaAngle(heldHeading.Value, yaw) * Mathx.Deg2Rad;
+            // A steady pull (a fork a hair off centre, a lopsided load) would leave the bike a few degrees off its
+            // line for good: the trim learns it and cancels it, bounded so it can never steer the bike by itself. It
+            // learns only beyond a tenth of a degree, so a bike already on its line rides exactly as without it.
+            float beyond = MathF.Sign(off) * MathF.Max(0f, MathF.Abs(off) - TrimDeadband);
+            headingTrim = Math.Clamp(headingTrim + straightTrim * beyond * dt, -0.2f, 0.2f);
             var w = body.AngularVelocity;
-            float wanted = -straightHold * off;
+            float wanted = -straightHold * off - headingTrim;
             body.AngularVelocity = w + Vector3.UnitY * ((wanted - w.Y) * (1f - MathF.Exp(-straightRunning * dt)));
         }
         else
         {
             heldHeading = null;
+            headingTrim = 0f;
         }
 
         // 20.

@@ -29,8 +29,9 @@ public class ThrottleMinuteTests
         var plan = CityEdges.GroundPlan(GameObject.Find("City")!);
         float wallZ = plan.Max.Z + PlayScene.FieldWidth;
 
+        float startX = c.Transform.Position.X;
         t.Host.Input.Hold(Key.W);
-        float lowest = float.MaxValue, widest = 0f, fastest = 0f, farthest = float.MinValue;
+        float lowest = float.MaxValue, widest = 0f, fastest = 0f, farthest = float.MinValue, offLine = 0f;
         for (int i = 0; i < 60 * 60; i++)
         {
             t.Step();
@@ -38,6 +39,7 @@ public class ThrottleMinuteTests
             Assert.False(state.dislodged.Value, $"thrown off at {p} after {i / 60f:F1} s (fastest {fastest:F1} m/s); the wall is at z {wallZ}");
             lowest = MathF.Min(lowest, p.Y);
             if (p.Z < plan.Max.Z) widest = MathF.Max(widest, MathF.Abs(p.X));
+            if (p.Z < plan.Max.Z) offLine = MathF.Max(offLine, MathF.Abs(p.X - startX));
             farthest = MathF.Max(farthest, p.Z);
             fastest = MathF.Max(fastest, c.rb!.Velocity.Length());
         }
@@ -49,6 +51,8 @@ public class ThrottleMinuteTests
             $"at {at}, {speed:F1} m/s, heading {c.Transform.EulerAngles.Y:F0}° after a minute");
         Assert.True(farthest < wallZ - 1.5f, $"reached {farthest:F1}, the wall is at {wallZ}");
         Assert.True(widest < ClearOfTheBoulevard, $"{widest:F1} m off the boulevard's middle: into the houses");
+        // With the bars left straight a bike keeps its lane up the whole boulevard, not a slow curve across it.
+        Assert.True(offLine < 6f, $"{offLine:F1} m off the line it started on, with the bars straight");
         Assert.True(lowest > -1f, $"fell to {lowest:F1} m");
         Assert.True(fastest > 8f, $"never rode faster than {fastest:F1} m/s");
     }
