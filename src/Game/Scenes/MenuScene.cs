@@ -22,6 +22,7 @@ public static class MenuScene
         var camera = SceneKit.CreateMainCamera(new Vector3(-3, 5, -40), new Vector3(4, 6, 10), 55f);
         var mover = camera.GameObject.AddComponent<CameraMover>();
         SceneKit.CreateSun(new Vector3(50, -30, 0));
+        OrvoScripts.SkyPlace.BuildMenuSky();
         SceneKit.CityBackdrop(seed: 11, blocksPerSide: 2);
 
         var menuObject = new GameObject("Menu");

@@ -60,6 +60,7 @@ public static class PlayScene
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);
-        PauseLayer.Build(options, online.Respawn);
+        var pause = PauseLayer.Build(options, online.Respawn);
+        SkyPlace.Build(sun, pause.Menu.Transform);
     }
 }

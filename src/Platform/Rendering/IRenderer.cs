@@ -3,7 +3,7 @@ using Empinada.Platform.Core;
 namespace Empinada.Platform.Rendering;
 
 /// <summary>What one rendered frame drew.</summary>
-public readonly record struct RenderStats(bool HasCamera, int Meshes, int Triangles, int Culled, int UiRects, int UiTexts, int Particles = 0);
+public readonly record struct RenderStats(bool HasCamera, int Meshes, int Triangles, int Culled, int UiRects, int UiTexts, int Particles = 0, int PointLights = 0);
 
 /// <summary>Draws the running game's current state: the 3D view from the main camera, then the interface over it.</summary>
 public interface IRenderer : IDisposable
@@ -44,7 +44,7 @@ public sealed class NullRenderer : IRenderer
         foreach (var u in f.Ui)
             if (u.Kind == UiCommandKind.Rect) rects++;
             else texts++;
-        return new RenderStats(f.Camera is not null, f.Meshes.Count, tris, f.Culled, rects, texts, f.Particles.Count);
+        return new RenderStats(f.Camera is not null, f.Meshes.Count, tris, f.Culled, rects, texts, f.Particles.Count, f.PointLights.Count);
     }
 
     public void Dispose() { }

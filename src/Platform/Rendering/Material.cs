@@ -30,6 +30,7 @@ public sealed class Material : Asset
         keywords.UnionWith(source.keywords);
         foreach (var kv in source.otherColors) otherColors[kv.Key] = kv.Value;
         foreach (var kv in source.otherTextures) otherTextures[kv.Key] = kv.Value;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
     }
 
     public Vector4 Color { get; set; } = Vector4.One;
@@ -57,6 +58,18 @@ public sealed class Material : Asset
 
     private readonly Dictionary<string, Vector4> otherColors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> otherTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+
+    /// <summary>Sets a float property by its shader property name (a sky's "_Rotation" in degrees, its "_Exposure").</summary>
+    public void SetFloat(string property, float value) => floats[property] = value;
+
+    /// <summary>A float property, or 0 when it was never set.</summary>
+    public float GetFloat(string property) => floats.GetValueOrDefault(property);
+
+    /// <summary>A float property, or the given fallback when it was never set.</summary>
+    public float GetFloat(string property, float fallback) => floats.TryGetValue(property, out var v) ? v : fallback;
+
+    public bool HasFloat(string property) => floats.ContainsKey(property);
 
     /// <summary>Sets a colour by its shader property name: "_BaseColor"/"_Color" is the base colour, "_EmissionColor" the emission; others are kept for reading back.</summary>
     public void SetColor(string property, Vector4 color)
@@ -75,6 +88,9 @@ public sealed class Material : Asset
         "_EmissionColor" => EmissionColor,
         _ => otherColors.TryGetValue(property, out var c) ? c : Vector4.Zero,
     };
+
+    /// <summary>True for the base and emission colours and for any other colour property that was set.</summary>
+    public bool HasColor(string property) => property is "_BaseColor" or "_Color" or "_EmissionColor" || otherColors.ContainsKey(property);
 
     /// <summary>Sets a texture by its shader property name: "_BaseMap"/"_MainTex" is the base map; others are kept for reading back.</summary>
     public void SetTexture(string property, Texture? texture)

@@ -40,16 +40,23 @@ public static class QualitySettings
     internal static QualityLevel For(GameRuntime runtime) => Levels[runtime.Service(_ => new State()).Level];
 }
 
-/// <summary>The active scene's sky and ambient light.</summary>
+/// <summary>The active scene's sky, sun and ambient light.</summary>
 public static class RenderSettings
 {
     private static Scene Active => SceneManager.ActiveScene;
 
-    /// <summary>The sky material: while set, the sky is drawn in its colour (and the scene's sky colour follows it).</summary>
+    /// <summary>The sky material (see <see cref="SkyMaterial"/>): while set, it is drawn behind everything and the frame clears to its colour.</summary>
     public static Material? Skybox
     {
         get => Active.GetSystem<SkyState>().Material;
         set => Active.GetSystem<SkyState>().Material = value;
+    }
+
+    /// <summary>The light that is the scene's sun: while set and enabled it lights the scene, otherwise the brightest directional light does.</summary>
+    public static Light? Sun
+    {
+        get => Active.GetSystem<SkyState>().Sun;
+        set => Active.GetSystem<SkyState>().Sun = value;
     }
 
     public static System.Numerics.Vector3 AmbientLight
@@ -58,13 +65,43 @@ public static class RenderSettings
         set => Active.AmbientLight = value;
     }
 
+    /// <summary>The share of the sky's light that <see cref="UpdateEnvironment"/> turns into ambient light.</summary>
+    public static float AmbientIntensity
+    {
+        get => Active.GetSystem<SkyState>().AmbientIntensity;
+        set => Active.GetSystem<SkyState>().AmbientIntensity = Math.Max(0f, value);
+    }
+
+    /// <summary>
+    /// Recomputes the scene's ambient light from its sky material: the sky's light (<see cref="SkyMaterial.Radiance"/>)
+    /// times <see cref="AmbientIntensity"/>. Without a sky material the ambient light is left as it is. Runs only
+    /// when asked, never by itself each frame.
+    /// </summary>
+    public static void UpdateEnvironment()
+    {
+        var state = Active.GetSystem<SkyState>();
+        if (state.Material is not { } sky) return;
+        Active.AmbientLight = SkyMaterial.Radiance(sky) * state.AmbientIntensity;
+        state.EnvironmentUpdates++;
+    }
+
+    /// <summary>How many times the ambient light was recomputed from the sky in the active scene.</summary>
+    public static int EnvironmentUpdates => Active.FindSystem<SkyState>()?.EnvironmentUpdates ?? 0;
+
     /// <summary>The colour the frame clears to for a scene: its sky material's colour, else its sky colour.</summary>
     internal static System.Numerics.Vector4 SkyFor(Scene scene)
         => scene.FindSystem<SkyState>()?.Material is { } m ? m.Color : scene.SkyColor;
 
+    internal static Material? SkyMaterialOf(Scene scene) => scene.FindSystem<SkyState>()?.Material;
+
+    internal static Light? SunOf(Scene scene) => scene.FindSystem<SkyState>()?.Sun is { } sun && sun.Exists() && sun.IsActiveAndEnabled ? sun : null;
+
     internal sealed class SkyState : ISceneSystem
     {
         public Material? Material;
+        public Light? Sun;
+        public float AmbientIntensity = 0.7f;
+        public int EnvironmentUpdates;
         public void Attach(Scene scene) { }
         public void FixedStep(float dt) { }
         public void EarlyUpdate() { }

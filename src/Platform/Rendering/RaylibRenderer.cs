@@ -24,6 +24,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Shader shader;
     private readonly int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locUvScale, locUvOffset;
     private readonly int locLightVP, locShadowMap, locShadowMode, locShadowTexel;
+    private readonly int locPointCount, locPointPos, locPointColor, locPointRange;
+    private readonly Shader skyShader;
+    private readonly SkyLocations sky;
+    private readonly Vector3[] pointPos = new Vector3[RenderFrame.MaxPointLights];
+    private readonly Vector3[] pointColor = new Vector3[RenderFrame.MaxPointLights];
+    private readonly float[] pointRange = new float[RenderFrame.MaxPointLights];
     private const int ShadowSlot = 10;
     private uint shadowFbo, shadowDepth, shadowColor;
     private int shadowSize;
@@ -67,6 +73,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         locShadowMode = Raylib.GetShaderLocation(shader, "shadowMode");
         locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
+        locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(skyShader)) throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 needed)");
+        sky = new SkyLocations(skyShader);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
@@ -132,7 +145,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
-        if (frame.Camera is { } cam) Draw3D(cam, shadowMode);
+        if (frame.Camera is { } cam)
+        {
+            DrawSky(frame, cam, w, h);
+            Draw3D(cam, shadowMode);
+        }
         Rect? scissor = null;
         foreach (var c in frame.Ui)
         {
@@ -185,6 +202,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             offscreen.BuildFor(runtime, cam, rt.Width, rt.Height);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(ToColor(offscreen.SkyColor with { W = 1f }));
+            DrawSky(offscreen, cam, rt.Width, rt.Height);
             Draw3D(offscreen, cam, 0);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndTextureMode();
@@ -297,6 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, frame.LightColor);
         SetVec3(locAmbient, frame.Ambient);
+        SetPointLights(frame);
         Raylib.SetShaderValue(shader, locShadowMode, &shadowMode, ShaderUniformDataType.Int);
         if (shadowMode > 0)
         {
@@ -317,6 +336,74 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         DrawParticles(frame, view);
         Raylib.EndMode3D();
+    }
+
+    private void SetPointLights(RenderFrame frame)
+    {
+        int count = Math.Min(frame.PointLights.Count, RenderFrame.MaxPointLights);
+        for (int i = 0; i < count; i++)
+        {
+            var l = frame.PointLights[i];
+            pointPos[i] = MirrorV(l.Position);
+            pointColor[i] = l.Color;
+            pointRange[i] = l.Range;
+        }
+        Raylib.SetShaderValue(shader, locPointCount, &count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        fixed (Vector3* p = pointPos) Raylib.SetShaderValueV(shader, locPointPos, p, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* c = pointColor) Raylib.SetShaderValueV(shader, locPointColor, c, ShaderUniformDataType.Vec3, count);
+        fixed (float* r = pointRange) Raylib.SetShaderValueV(shader, locPointRange, r, ShaderUniformDataType.Float, count);
+    }
+
+    private sealed class SkyLocations(Shader s)
+    {
+        public readonly int HasPanorama = Raylib.GetShaderLocation(s, "hasPanorama");
+        public readonly int Resolution = Raylib.GetShaderLocation(s, "resolution");
+        public readonly int Right = Raylib.GetShaderLocation(s, "camRight");
+        public readonly int Up = Raylib.GetShaderLocation(s, "camUp");
+        public readonly int Forward = Raylib.GetShaderLocation(s, "camForward");
+        public readonly int TanHalfFov = Raylib.GetShaderLocation(s, "tanHalfFov");
+        public readonly int Top = Raylib.GetShaderLocation(s, "skyTop");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int Ground = Raylib.GetShaderLocation(s, "skyGround");
+        public readonly int Tint = Raylib.GetShaderLocation(s, "skyTint");
+        public readonly int Rotation = Raylib.GetShaderLocation(s, "skyRotation");
+        public readonly int Exposure = Raylib.GetShaderLocation(s, "skyExposure");
+        public readonly int SunSize = Raylib.GetShaderLocation(s, "sunSize");
+        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+    }
+
+    /// <summary>The sky material over the whole picture, before the world; the view direction of each pixel comes from the camera's axes.</summary>
+    private void DrawSky(RenderFrame frame, Camera cam, int width, int height)
+    {
+        if (frame.Sky is not { } look) return;
+        var t = cam.Transform;
+        float tanV = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * Mathx.Deg2Rad / 2f);
+        void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(skyShader, loc, &v, ShaderUniformDataType.Vec3);
+        void Float(int loc, float v) => Raylib.SetShaderValue(skyShader, loc, &v, ShaderUniformDataType.Float);
+        var resolution = new Vector2(width, height);
+        var tan = new Vector2(tanV * width / Math.Max(1, height), tanV);
+        Raylib.SetShaderValue(skyShader, sky.Resolution, &resolution, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, sky.TanHalfFov, &tan, ShaderUniformDataType.Vec2);
+        Vec3(sky.Right, t.Right);
+        Vec3(sky.Up, t.Up);
+        Vec3(sky.Forward, t.Forward);
+        Vec3(sky.Top, look.Top);
+        Vec3(sky.Horizon, look.Horizon);
+        Vec3(sky.Ground, look.Ground);
+        Vec3(sky.Tint, look.Tint);
+        Float(sky.Rotation, look.RotationDegrees);
+        Float(sky.Exposure, look.Exposure);
+        Float(sky.SunSize, frame.LightColor == Vector3.Zero ? 0f : look.SunSize);
+        Vec3(sky.SunDir, frame.LightDirection);
+        Vec3(sky.SunColor, frame.LightColor);
+        int panorama = look.Panorama is null ? 0 : 1;
+        Raylib.SetShaderValue(skyShader, sky.HasPanorama, &panorama, ShaderUniformDataType.Int);
+        var tex = look.Panorama is { } p ? Upload(p) : white;
+        Raylib.BeginShaderMode(skyShader);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
     }
 
     private void DrawMesh(MeshDraw d)
@@ -570,6 +657,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (fontLoaded) Raylib.UnloadFont(font);
         // The default material's texture is raylib's own; only the shader is ours.
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
         Raylib.MemFree(material.Maps);
     }
 }

@@ -7,6 +7,9 @@ namespace Empinada.Platform.Rendering;
 /// <summary>One camera-facing square of a particle system: centre in world space, edge length, colour.</summary>
 public readonly record struct ParticleDraw(Vector3 Position, float Size, Vector4 Color, bool Additive);
 
+/// <summary>One point light of a frame: world position, colour times intensity, reach in metres.</summary>
+public readonly record struct PointLightDraw(Vector3 Position, Vector3 Color, float Range, Light Source);
+
 /// <summary>One mesh to draw: geometry, material and object-to-world matrix (System.Numerics row-vector order).</summary>
 public readonly record struct MeshDraw(Mesh Mesh, Material Material, Matrix4x4 World, MeshRenderer Renderer);
 
@@ -50,6 +53,18 @@ public sealed class RenderFrame
     public List<UiCommand> Ui { get; } = new();
     public List<ParticleDraw> Particles { get; } = new();
 
+    /// <summary>At most this many point lights light a frame: those nearest the camera whose reach is in view.</summary>
+    public const int MaxPointLights = 8;
+
+    /// <summary>The point lights that light this frame, nearest to the camera first.</summary>
+    public List<PointLightDraw> PointLights { get; } = new();
+
+    /// <summary>Enabled point lights left out this frame: reach outside the view, or beyond the nearest <see cref="MaxPointLights"/>.</summary>
+    public int PointLightsLeftOut { get; private set; }
+
+    /// <summary>The sky drawn behind everything, when the scene has a sky material.</summary>
+    public SkyLook? Sky { get; private set; }
+
     /// <summary>Shadows of the main light this frame: none, hard or soft (the light's setting within the quality level).</summary>
     public LightShadows Shadows { get; private set; }
     public int ShadowResolution { get; private set; }
@@ -74,14 +89,18 @@ public sealed class RenderFrame
         Meshes.Clear();
         Ui.Clear();
         Particles.Clear();
+        PointLights.Clear();
+        PointLightsLeftOut = 0;
         ShadowCasters.Clear();
         Shadows = LightShadows.None;
         Culled = 0;
         var scene = runtime.ActiveScene;
         SkyColor = RenderSettings.SkyFor(scene);
+        Sky = RenderSettings.SkyMaterialOf(scene) is { } skyMaterial ? SkyMaterial.Look(skyMaterial) : null;
         Ambient = scene.AmbientLight;
         var reg = RenderRegistry.Of(runtime);
-        if (reg.MainLight is { } light)
+        var main = RenderSettings.SunOf(scene) ?? reg.MainLight;
+        if (main is { } light)
         {
             LightDirection = Mathx.NormalizeSafe(light.Direction);
             LightColor = new Vector3(light.Color.X, light.Color.Y, light.Color.Z) * light.Intensity;
@@ -97,8 +116,9 @@ public sealed class RenderFrame
         {
             CollectMeshes(reg, cam);
             CollectParticles(reg, cam);
+            CollectPointLights(reg, cam);
             var quality = QualitySettings.For(runtime);
-            if (withUi && reg.MainLight is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
+            if (withUi && main is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
             {
                 Shadows = sun.Shadows;
                 ShadowResolution = quality.ShadowResolution;
@@ -130,6 +150,41 @@ public sealed class RenderFrame
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
         }
+    }
+
+    private readonly List<(float Distance, PointLightDraw Light)> lightCandidates = new();
+
+    private void CollectPointLights(RenderRegistry reg, Camera cam)
+    {
+        var view = cam.WorldToCameraMatrix;
+        float tanV = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f);
+        float tanH = tanV * Width / Height;
+        var camPos = cam.Transform.Position;
+        lightCandidates.Clear();
+        foreach (var l in reg.Lights)
+        {
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var colour = new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity;
+            if (colour == Vector3.Zero) continue;
+            var at = l.Transform.Position;
+            if (OutsideView(Vector3.Transform(at, view), l.Range, tanH, tanV, cam.NearClipPlane, cam.FarClipPlane))
+            {
+                PointLightsLeftOut++;
+                continue;
+            }
+            // The nearest few, kept sorted in a short list: a city's hundreds of lamps cost one comparison each.
+            float d = Vector3.DistanceSquared(at, camPos);
+            if (lightCandidates.Count == MaxPointLights)
+            {
+                PointLightsLeftOut++;
+                if (d >= lightCandidates[^1].Distance) continue;
+                lightCandidates.RemoveAt(lightCandidates.Count - 1);
+            }
+            int i = lightCandidates.Count;
+            while (i > 0 && lightCandidates[i - 1].Distance > d) i--;
+            lightCandidates.Insert(i, (d, new PointLightDraw(at, colour, l.Range, l)));
+        }
+        foreach (var (_, light) in lightCandidates) PointLights.Add(light);
     }
 
     private void CollectWorldTexts(GameRuntime runtime, Camera cam)

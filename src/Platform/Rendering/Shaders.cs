@@ -1,6 +1,9 @@
 namespace Empinada.Platform.Rendering;
 
-/// <summary>The lit surface shader: base colour × texture × vertex colour, lambert from one directional light plus ambient, emission added.</summary>
+/// <summary>
+/// The lit surface shader: base colour × texture × vertex colour, lambert from one directional light and up to eight
+/// point lights plus ambient, emission added; and the sky shader, drawn over the whole picture before the world.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -17,9 +20,11 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        out vec3 fragPosition;
         void main()
         {
             fragTexCoord = vertexTexCoord;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragLightPos = lightVP * matModel * vec4(vertexPosition, 1.0);
@@ -33,6 +38,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec4 fragLightPos;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform int shadowMode;
@@ -45,6 +51,10 @@ internal static class Shaders
         uniform int unlit;
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];
+        uniform float pointRange[8];
         out vec4 finalColor;
         void main()
         {
@@ -75,8 +85,74 @@ internal static class Shaders
                     diffuse *= lit / samples;
                 }
             }
-            vec3 lit = unlit == 1 ? base.rgb : base.rgb * (ambient + lightColor * diffuse);
+            // Point lights: lambert, fading smoothly to nothing at each light's range.
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPos[i] - fragPosition;
+                float d = length(toLight);
+                float k = clamp(1.0 - (d * d) / (pointRange[i] * pointRange[i]), 0.0, 1.0);
+                points += pointColor[i] * (k * k) * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+            }
+            vec3 lit = unlit == 1 ? base.rgb : base.rgb * (ambient + lightColor * diffuse + points);
             finalColor = vec4(lit + emission, base.a);
+        }
+        """;
+
+    /// <summary>Draws the sky over a full-screen rectangle: each pixel's view direction from the camera's axes.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform int hasPanorama;
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalfFov;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 skyTint;
+        uniform float skyRotation;
+        uniform float skyExposure;
+        uniform float sunSize;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        const float PI = 3.14159265;
+        void main()
+        {
+            // Directions are the game's own world axes (+Y up, +Z forward); the picture's rows run from the bottom.
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * tanHalfFov.x * camRight + ndc.y * tanHalfFov.y * camUp);
+            vec3 sky;
+            if (hasPanorama == 1)
+            {
+                float u = atan(dir.x, dir.z) / (2.0 * PI) + 0.5 - skyRotation / 360.0;
+                float v = acos(clamp(dir.y, -1.0, 1.0)) / PI;
+                sky = texture(texture0, vec2(fract(u), v)).rgb * skyTint;
+            }
+            else if (dir.y >= 0.0) sky = mix(skyHorizon, skyTop, pow(dir.y, 0.6));
+            else sky = mix(skyHorizon, skyGround, pow(-dir.y, 0.4));
+            sky *= skyExposure;
+            if (sunSize > 0.0)
+            {
+                float toSun = dot(dir, -sunDir);
+                float disc = smoothstep(cos(sunSize * 1.25), cos(sunSize), toSun);
+                float glow = pow(max(toSun, 0.0), 48.0) * 0.35;
+                sky += sunColor * (disc + glow);
+            }
+            finalColor = vec4(sky, 1.0);
         }
         """;
 }
