@@ -15,5 +15,6 @@ public static class MenuParts
         new SkinShopMenuPart(),
         new NicknameMenuPart(),
         new RoomsMenuPart(),
+        new UpdateMenuPart(),
     ];
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Empinada.Platform.Core;
+using Empinada.Platform.UI;
+
+namespace Empinada.Game.Menu;
+
+/// <summary>
+/// The menu's update check and version label: the checkers on their own object, a notice card at the top (its text
+/// is the button to the store, with a close button) and a badge by the version label, both hidden until the store
+/// lists a newer version. Neither covers the menu, so a slow or failing check never stands in the player's way.
+/// </summary>
+internal sealed class UpdateMenuPart : IMenuPart
+{
+    public static readonly Vector4 NoticeColor = new(0.12f, 0.32f, 0.16f, 0.95f);
+
+    public void Build(MenuContext menu)
+    {
+        var settings = StoreSettings.ForThisRun();
+        var checks = new GameObject("Atualizações");
+        checks.AddComponent<InAppUpdateManager>();
+        var checker = checks.AddComponent<UpdateChecker>();
+        checker.storeHost = settings.storeHost;
+        checker.packageName = settings.packageName;
+        checker.playStoreURL = settings.playStoreUrl.Length > 0
+            ? settings.playStoreUrl
+            : UpdateChecker.StorePageUrl(settings.storeHost, settings.packageName)?.AbsoluteUri ?? "";
+
+        var notice = UiFactory.CreateImage(menu.Canvas.Transform, NoticeColor, "UpdateNotice");
+        notice.RectTransform.Anchor(RectTransform.Top, new Vector2(210, 20), new Vector2(700, 64));
+        var open = UiFactory.CreateButton(notice.Transform, "", new Vector2(620, 56), "UpdateButton");
+        open.GetComponent<RectTransform>()!.Anchor(RectTransform.Left, new Vector2(8, 0), new Vector2(620, 56));
+        open.Clicked += checker.OpenUpdatePage;
+        var text = open.Transform.Find("Text")!.GameObject.GetComponent<Label>()!;
+        text.FontSize = 20f;
+        var close = UiFactory.CreateButton(notice.Transform, "X", new Vector2(56, 56), "UpdateCloseButton");
+        close.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-8, 0), new Vector2(56, 56));
+        close.Clicked += () => notice.GameObject.SetActive(false);
+
+        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
+        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(170, -50), new Vector2(320, 30));
+
+        notice.GameObject.SetActive(false);
+        badge.GameObject.SetActive(false);
+        checker.updatePanels = [notice.GameObject, badge.GameObject];
+        checker.updateText = text;
+
+        var version = menu.HomePanel.Transform.Find("Version")?.GameObject.GetComponent<Label>();
+        if (version is not null)
+        {
+            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(170, -20), new Vector2(320, 30));
+            checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
+        }
+    }
+}
