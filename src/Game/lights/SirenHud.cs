@@ -31,12 +31,12 @@ public static class SirenHud
         var t = canvas.Transform;
         var sirenButton = UiFactory.CreateButton(t, "SIRENE", new Vector2(110, 60), SirenName);
         var siren = sirenButton.GetComponent<Image>()!;
-        siren.RectTransform.Anchor(RectTransform.Bottom, new Vector2(-270, -110), new Vector2(110, 60));
+        siren.RectTransform.Anchor(RectTransform.Bottom, new Vector2(-250, -110), new Vector2(110, 60));
         siren.Color = Vector4.One;
         sirenButton.Clicked += () => Riding()?.GetComponent<SirenSystem>()?.StartStopSiren();
 
         var cutImage = UiFactory.CreateImage(t, new Vector4(1f, 1f, 1f, 0.35f), CutName);
-        cutImage.RectTransform.Anchor(RectTransform.Bottom, new Vector2(270, -110), new Vector2(110, 60));
+        cutImage.RectTransform.Anchor(RectTransform.Bottom, new Vector2(250, -110), new Vector2(110, 60));
         UiFactory.CreateLabel(cutImage.Transform, "CORTE", 24f, TextAlign.MiddleCenter).RectTransform.Stretch();
         var cut = cutImage.GameObject.AddComponent<MobileButtonHandler>();
         cut.direction = 1;
