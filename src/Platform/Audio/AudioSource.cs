@@ -21,6 +21,7 @@ public sealed class AudioSource : Behaviour
     [NotCopied] private bool paused;
     [NotCopied] private double startFrame;
     [NotCopied] private SceneAudio? system;
+    [NotCopied] private AudioOutputTap? tap;
 
     /// <summary>Starts playing when the source is enabled (also when its object is first created). On by default.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -119,6 +120,7 @@ public sealed class AudioSource : Behaviour
         StopMain();
         OneShots.Clear();
         paused = false;
+        tap?.Clear();
     }
 
     private void StopMain()
@@ -153,21 +155,22 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
-    /// The last <c>samples.Length</c> samples the source put out on a channel (after its volume and mute), ending at the
-    /// current position; zeros when nothing plays.
+    /// The last <c>samples.Length</c> samples the source put into the mix on a channel (0 left, 1 right; a mono clip
+    /// gives both), oldest first: after its volume, mute and pitch, before the master volume and its placement. The
+    /// mix is taken at the end of each frame, so a reading holds what was heard up to the end of the previous frame.
+    /// Recording starts with the first reading (which is silent); a stopped, paused or silent source puts out zeros.
     /// </summary>
     public void GetOutputData(float[] samples, int channel)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        Array.Clear(samples);
-        if (!IsPlaying || samples.Length == 0) return;
-        int rate = system?.OutputSampleRate ?? SceneAudio.DefaultOutputRate;
-        var stereo = new float[samples.Length * 2];
-        float gain = Mute ? 0f : volume;
-        AudioRenderer.AddSource(this, stereo, samples.Length, rate, gain, gain, lookBackFrames: samples.Length);
-        int c = channel <= 0 ? 0 : 1;
-        for (int i = 0; i < samples.Length; i++) samples[i] = stereo[2 * i + c];
+        if (channel is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(channel), channel, "the output has channels 0 (left) and 1 (right)");
+        if (tap is null) tap = new AudioOutputTap(samples.Length);
+        else tap.Reserve(samples.Length);
+        tap.Read(samples, channel);
     }
+
+    /// <summary>Records what this frame's mix takes from the source, when someone reads its output.</summary>
+    internal void RecordOutput(int frames, int rate) => tap?.Record(this, frames, rate);
 
     protected override void OnEnable()
     {

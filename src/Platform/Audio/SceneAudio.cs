@@ -17,6 +17,7 @@ public sealed class SceneAudio : IDisposable
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
     private float listenerVolume = 1f;
+    private double outputCarry;
 
     public SceneAudio(GameRuntime runtime, IAudioBackend backend)
     {
@@ -76,8 +77,13 @@ public sealed class SceneAudio : IDisposable
     private void OnFrameEnd()
     {
         float dt = runtime.Clock.UnscaledDeltaTime;
+        // The frame's length in output frames, counted as the device backend counts it.
+        double want = Math.Max(0, dt) * OutputSampleRate + outputCarry;
+        int frames = (int)want;
+        outputCarry = want - frames;
         if (sources.Count == 0) { Backend.Present(dt, static (_, _, _) => { }); return; }
         Backend.Present(dt, Mix);
+        foreach (var s in sources) s.RecordOutput(frames, OutputSampleRate);
         foreach (var s in sources.ToArray()) s.Advance(dt);
     }
 

@@ -58,7 +58,19 @@ public sealed partial class RoomTests
         PlayPeers.In(peer, () =>
         {
             if (appVersion is not null) ServerPanelManager.AppVersionOverride.Value = appVersion;
-            Component.FindFirstObjectByType<MenuNavigator>()!.Show(RoomsMenuPart.ScreenId);
+            // Opening the screen starts the first query. A player opens it during a frame, where the query's
+            // continuation comes back on the game's thread; opening it between frames must do the same, or the rows
+            // are built on a worker thread while the test steps the game.
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(peer.Host.Runtime.SyncContext);
+            try
+            {
+                Component.FindFirstObjectByType<MenuNavigator>()!.Show(RoomsMenuPart.ScreenId);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
         });
         return (peer, services);
     }

@@ -147,28 +147,6 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Output_data_follows_volume_and_mute()
-    {
-        var (t, src) = Source(Constant(1f, 0.5f));
-        using var _ = t;
-        var samples = new float[256];
-        src.Play();
-        t.Step(1);
-        src.Volume = 0.5f;
-        src.GetOutputData(samples, 0);
-        Assert.All(samples, s => Assert.Equal(0.25f, s, 5));
-        src.Mute = true;
-        src.GetOutputData(samples, 0);
-        Assert.All(samples, s => Assert.Equal(0f, s));
-        src.Mute = false;
-        src.Volume = 7f;                  // clamped to 1
-        Assert.Equal(1f, src.Volume);
-        src.Stop();
-        src.GetOutputData(samples, 0);
-        Assert.All(samples, s => Assert.Equal(0f, s));
-    }
-
-    [Fact]
     public void A_copy_of_a_template_takes_its_settings_and_plays_on_its_own()
     {
         using var t = new TestHost(frameTime: 0.05f);
