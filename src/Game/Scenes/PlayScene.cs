@@ -56,6 +56,7 @@ public static class PlayScene
         new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
         var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
+        CityDecorations.Build(hud.Canvas);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
 
         var options = OptionsPanel.Build(sun);

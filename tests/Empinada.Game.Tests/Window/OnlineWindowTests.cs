@@ -127,15 +127,6 @@ public class OnlineWindowTests(GameWindowFixture window)
         Assert.False(nm.IsListening);
     }
 
-    /// <summary>The point lies under the minimap (with a margin for the plate's size), which hides the world there.</summary>
-    private static bool UnderMinimap(Vector3 screen)
-    {
-        var map = GameObject.Find(DeliveryWorld.MinimapName)?.GetComponent<RectTransform>();
-        if (map is null || !map.GameObject.ActiveInHierarchy) return false;
-        var r = map.ScreenRect;
-        return screen.X > r.X - 60f && screen.X < r.X + r.Width + 60f && screen.Y > r.Y - 30f && screen.Y < r.Y + r.Height + 30f;
-    }
-
     [Fact]
     public void Another_rider_joined_from_a_second_process_rides_in_front_of_the_window_with_its_name_plate()
     {
@@ -190,8 +181,7 @@ public class OnlineWindowTests(GameWindowFixture window)
                 float along = Vector3.Dot(to, cam.Transform.Forward);
                 // Clear of the chat window, the minimap and the buttons, which are drawn over the world.
                 var onScreen = plate is null ? Vector3.Zero : cam.WorldToScreenPoint(plate.Transform.Position);
-                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 1000f && onScreen.Y > 20f
-                    && !UnderMinimap(onScreen);
+                ahead = plate?.Text == "Ana" && along > 6f && along < 30f && onScreen.X > 450f && onScreen.X < 770f && onScreen.Y > 20f;
             }
             Assert.True(ahead, $"the other bike never rode in front of the window (at {other.Transform.Position}, plate '{plate?.Text}')");
             var shot = host.Screenshot();
