@@ -81,7 +81,7 @@ public static partial class GameSounds
         double f0 = WholeEvenCycles(firingHz, frames, sampleRate);
         var rng = new Random(29);
         var hiss = AudioSynth.LoopedNoise(frames, 0.5f, rng);
-        var s = Rev(_ => f0, frames, hiss, rasp: 0.4, drive: 1.1, sharpness: 2, rng, sampleRate);
+        var s = Rev(_ => f0, frames, hiss, rasp: 0.4, drive: 2.0, sharpness: 2, rng, sampleRate);
         int ramp = (int)(0.003 * sampleRate), off = (int)(period * 0.3);
         for (int n = 0; n < frames; n++)
         {

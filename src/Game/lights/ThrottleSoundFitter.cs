@@ -36,8 +36,8 @@ public sealed class ThrottleSoundFitter : IBikeFitter
         // Volumes sit under the engine's full-throttle level so the two add up without clipping.
         sounds.acelerando = Source(bike, holder, "acelerando", acelerando ??= GameSounds.Acelerando(AcceleratingFiringHz), loop: true, 0.45f);
         sounds.reduzindo = Source(bike, holder, "reduzindo", reduzindo ??= GameSounds.Reduzindo(), loop: false, 0.6f);
-        sounds.parado = Source(bike, holder, "parado", parado ??= GameSounds.Parado(), loop: true, 0.45f);
-        sounds.corte = Source(bike, holder, "corte", corte ??= GameSounds.Corte(), loop: true, 0.65f);
+        sounds.parado = Source(bike, holder, "parado", parado ??= GameSounds.Parado(), loop: true, 0.35f);
+        sounds.corte = Source(bike, holder, "corte", corte ??= GameSounds.Corte(), loop: true, 1f);
         // The roar and the engine loop share one firing note at every pitch.
         sounds.pitchToEngine = EngineSoundFitter.FiringHz / AcceleratingFiringHz;
 
