@@ -22,6 +22,7 @@ internal static class MusicPanel
         source.PlayOnAwake = false;
         var player = holder.AddComponent<Playermobile>();
         player.audioSource = source;
+        player.Rewarded = holder.AddComponent<IntersticialPremiado>();
 
         var panel = UiFactory.CreatePanel(canvas, new Vector4(0.06f, 0.07f, 0.1f, 0.92f), "PainelMusica");
         panel.RectTransform.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(720, 360));

@@ -24,6 +24,10 @@ internal static class OptionsPanel
         var canvas = UiFactory.CreateCanvas("Canvas Opcoes", parent, sortOrder: 5);
         var root = new GameObject("Opcoes").AddComponent<OptionsMenu>();
         root.light = sun;
+        // The ads the panel drives: the banner it hides while open, the interstitial of resetting and leaving.
+        var ads = new GameObject("Anuncios");
+        ads.AddComponent<Banner>().bannerPosition = Empinada.Platform.Ads.AdPosition.BottomRight; // clear of the gauges, the pedals and the steering area
+        ads.AddComponent<Interstial>();
 
         var open = UiFactory.CreateButton(canvas.Transform, "OPÇÕES", new Vector2(150, 56), "OptionsButton");
         open.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));

@@ -7,6 +7,8 @@ using Empinada.Platform.Core;
 /// </summary>
 public class Interstial : Behaviour
 {
+    public const string NotReadyText = "Anúncio intersticial não está pronto.";
+
     public string _adUnitId = AdUnits.Current.interstitial;
 
     /// <summary>When set, loading and showing do nothing.</summary>
@@ -52,6 +54,6 @@ public class Interstial : Behaviour
     {
         if (isOnEditor) return;
         if (_interstitialAd is { } ad && ad.CanShowAd()) ad.Show();
-        else Log.Error("Anúncio intersticial não está pronto.");
+        else Log.Error(NotReadyText);
     }
 }

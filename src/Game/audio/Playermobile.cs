@@ -1,5 +1,4 @@
 using System.Collections;
-using Empinada.Platform.Ads;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
 using Empinada.Platform.Hosting;
@@ -25,6 +24,9 @@ public sealed class Playermobile : Behaviour
     public GameObject? PAINELMUSICA;
     public int PAINELMCCount;
 
+    /// <summary>The rewarded interstitial offered on every fifth opening.</summary>
+    public IntersticialPremiado? Rewarded;
+
     [NotCopied] private Routine? loop;
 
     /// <summary>The file being loaded or played, if any (for the panel's readout).</summary>
@@ -45,7 +47,7 @@ public sealed class Playermobile : Behaviour
         PlayerPrefs.Save();
         if (PAINELMCCount == 5)
         {
-            AdService.Current.Provider.ShowRewardedInterstitial(null);
+            if (Rewarded.Exists()) Rewarded.ShowAd();
             Log.Message("MUSICA executado 5 vezes.");
             PAINELMCCount = 0;
             PlayerPrefs.SetInt(PrefKeys.PainelMcCount, 0);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brivan;
-using Empinada.Platform.Ads;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
 using Empinada.Platform.Rendering;
@@ -11,7 +10,8 @@ using OrvoScripts;
 /// <summary>
 /// The options panel of the play scene: graphics quality, shadows, the master "Volume", the control mode, a reset to
 /// the first spawn point and the way back to the menu. Every choice but the volume is stored at once and applied
-/// again at the next start. It also hides and shows the banner around its own opening and closing.
+/// again at the next start. It also hides and shows the scene's banner around its own opening and closing, and shows
+/// the interstitial when the rider resets or leaves.
 /// </summary>
 public sealed class OptionsMenu : Behaviour
 {
@@ -28,8 +28,8 @@ public sealed class OptionsMenu : Behaviour
     public Vector4 defaultColor = new(1f, 1f, 1f, 1f);
     public GameObject? configuraçao;
     public GameObject? audioList;
-    public IAdsProvider? Banner;
-    public IAdsProvider? Interstial;
+    public Banner? Banner;
+    public Interstial? Interstial;
     public Rewarded? Rewarded;
     public Controladordamoto? fisicadamoto;
 
@@ -38,7 +38,8 @@ public sealed class OptionsMenu : Behaviour
     protected override void Start()
     {
         mixer ??= SceneAudio.Current?.Mixer;
-        Banner = Interstial = AdService.Current.Provider;
+        Banner = FindFirstObjectByType<Banner>();
+        Interstial = FindFirstObjectByType<Interstial>();
         Rewarded = FindFirstObjectByType<Rewarded>();
         if (PlayerPrefs.HasKey(PrefKeys.ShadowsEnabled))
         {
@@ -190,7 +191,18 @@ public sealed class OptionsMenu : Behaviour
 
     public void Rewardeds() => Click();
 
-    public void HideBanner() => Banner?.HideBanner();
-    public void ShowBanner() => Banner?.ShowBanner();
-    public void ShowInterstitial() => Interstial?.ShowInterstitial();
+    public void HideBanner()
+    {
+        if (Banner.Exists()) Banner.HideBanner();
+    }
+
+    public void ShowBanner()
+    {
+        if (Banner.Exists()) Banner.ShowBanner();
+    }
+
+    public void ShowInterstitial()
+    {
+        if (Interstial.Exists()) Interstial.ShowInterstitialAd();
+    }
 }

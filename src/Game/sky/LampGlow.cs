@@ -12,7 +12,7 @@ public sealed class LampGlow : Behaviour
 {
     public MeshRenderer? lamp;
     public Light? glow;
-    public float intensity = 1.4f;
+    public float intensity = 1f;
 
     protected override void LateUpdate()
     {
@@ -23,7 +23,7 @@ public sealed class LampGlow : Behaviour
     }
 }
 
-/// <summary>Gives every bike's brake lamp its <see cref="LampGlow"/>: red, reaching 3 m, just behind the lamp.</summary>
+/// <summary>Gives every bike's brake lamp its <see cref="LampGlow"/>: red, reaching 3 m, low behind the lamp (it lights the road, not the rider).</summary>
 public sealed class LampGlowFitter : IBikeFitter
 {
     public int Order => 810;
@@ -31,7 +31,7 @@ public sealed class LampGlowFitter : IBikeFitter
     public void Fit(BikeFitting bike)
     {
         if (bike.Bike.Transform.FindDeep(LightsFitter.BrakeLampName) is not { } brake || brake.GetComponent<MeshRenderer>() is not { } lamp) return;
-        var holder = bike.AddChild("Brilho do freio", new Vector3(0f, 0.05f, -0.25f), brake);
+        var holder = bike.AddChild("Brilho do freio", new Vector3(0f, -0.2f, -0.35f), brake);
         var light = holder.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Vector4(1f, 0.08f, 0.05f, 1f);

@@ -5,7 +5,7 @@ namespace OrvoScripts;
 
 /// <summary>
 /// The three skies, painted in code as panoramas (the full turn across, zenith at the top): a pale morning with white
-/// clouds, a warm afternoon with golden clouds low over the horizon, and a night of stars, a moon and the city's glow
+/// clouds, a warm afternoon with golden clouds low over the horizon, and a night with a moon and the city's glow (the stars are drawn sharp by the renderer)
 /// on the horizon. The pictures are made once per process and shared; each call makes new materials, so turning one
 /// scene's sky never turns another's.
 /// </summary>
@@ -25,8 +25,13 @@ public static class SkyLooks
 
     public static Material Afternoon() => SkyMaterial.Create("Skybox tarde", AfternoonTop, AfternoonHorizon, AfternoonGround, afternoon.Value, sunSize: 0.06f);
 
-    /// <summary>The moon is in the picture; no sun disc is drawn at night.</summary>
-    public static Material Night() => SkyMaterial.Create("Skybox noite", NightTop, NightHorizon, NightGround, night.Value, sunSize: 0f);
+    /// <summary>The moon is in the picture and the stars are the renderer's (sharp at any size); no sun disc at night.</summary>
+    public static Material Night()
+    {
+        var m = SkyMaterial.Create("Skybox noite", NightTop, NightHorizon, NightGround, night.Value, sunSize: 0f);
+        m.SetFloat(SkyMaterial.StarDensity, 0.004f);
+        return m;
+    }
 
     private static Texture Paint(string name, Vector4 top, Vector4 horizon, Vector4 ground, Vector3 clouds, float cover, bool night, int seed)
     {
@@ -48,7 +53,6 @@ public static class SkyLooks
                     {
                         // The city's orange glow low on the horizon, stars above it, a moon.
                         c += new Vector3(0.16f, 0.09f, 0.04f) * MathF.Exp(-e * 9f);
-                        c += Star(x, y, seed) * Math.Clamp(e * 6f, 0f, 1f);
                         c = Moon(c, u, e);
                     }
                     // Clouds: noise on a cylinder round the view, so the picture joins up where it wraps.
@@ -72,14 +76,6 @@ public static class SkyLooks
         }
         t.Apply();
         return t;
-    }
-
-    private static Vector3 Star(int x, int y, int seed)
-    {
-        uint h = Hash((uint)x, (uint)y, (uint)seed);
-        if ((h & 1023) >= 5) return Vector3.Zero;
-        float b = 0.45f + (h >> 20) / 4096f * 0.55f;
-        return new Vector3(b, b, b * 1.05f);
     }
 
     private static Vector3 Moon(Vector3 c, float u, float e)

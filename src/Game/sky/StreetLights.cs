@@ -71,8 +71,8 @@ public sealed class StreetLights : Behaviour
                 var tip = corner + new Vector3(-ArmLength, PoleHeight - 0.1f, 0);
                 CityMeshes.Box(poles, corner + new Vector3(-ArmLength / 2f, PoleHeight - 0.05f, 0), new Vector3(ArmLength, 0.08f, 0.1f), poleColour);
                 CityMeshes.Box(heads, tip - new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.14f, 0.5f), Vector4.One, bottom: true);
+                // A root object: the renderer reads a root's position directly, and it looks at every lamp each night frame.
                 var lamp = new GameObject("Poste");
-                lamp.Transform.SetParent(root.Transform, false);
                 lamp.Transform.LocalPosition = tip - new Vector3(0, 0.3f, 0);
                 var light = lamp.AddComponent<Light>();
                 light.Type = LightType.Point;

@@ -56,59 +56,57 @@ public interface IAdsProvider
     void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done);
 
     IBannerView CreateBanner(string adUnitId, AdPosition position);
-
-    // Banner and full-screen formats; providers without them answer "not shown".
-
-    /// <summary>The banner is on screen.</summary>
-    bool IsBannerVisible => false;
-
-    /// <summary>Creates the banner (again) and loads an ad into it.</summary>
-    void ShowBanner() { }
-
-    /// <summary>Destroys the banner.</summary>
-    void HideBanner() { }
-
-    /// <summary>Shows an interstitial if one is ready; false when none was.</summary>
-    bool ShowInterstitial() => false;
-
-    /// <summary>Shows a rewarded interstitial if one is ready (false when none was); <paramref name="rewarded"/> gets the reward type and amount.</summary>
-    bool ShowRewardedInterstitial(Action<string, double>? rewarded) => false;
 }
 
 /// <summary>
 /// A device without ads (headless runs and tests): a load is never filled and never answers, so nothing shows and
-/// nothing is logged as a failure; no banner is drawn (the direct banner calls are only recorded).
+/// nothing is logged as a failure; no banner is drawn. What the game asked of it is recorded in <see cref="Calls"/>.
 /// </summary>
 public sealed class NullAdsProvider : IAdsProvider
 {
     public int LoadsRequested { get; private set; }
 
-    /// <summary>The banner and full-screen calls made, by name ("ShowBanner", "HideBanner", "ShowInterstitial", "ShowRewardedInterstitial").</summary>
+    /// <summary>The requests made, in order: "Load Interstitial", "Load Rewarded", "Load RewardedInterstitial", "CreateBanner Top", "LoadBanner", "DestroyBanner".</summary>
     public List<string> Calls { get; } = new();
+
+    /// <summary>Banners created and loaded and not yet destroyed: the banners a device with ads would be showing.</summary>
+    public int BannersUp { get; private set; }
 
     public void Initialize(Action done) => done();
 
-    public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done) => LoadsRequested++;
-
-    public IBannerView CreateBanner(string adUnitId, AdPosition position) => new NoBanner(position);
-
-    private sealed class NoBanner(AdPosition position) : IBannerView
+    public void Load(AdFormat format, string adUnitId, Action<IFullScreenAd?, string?> done)
     {
-        public AdPosition Position => position;
-        public bool IsShowing => false;
-        public void LoadAd() { }
-        public void Destroy() { }
+        LoadsRequested++;
+        Calls.Add("Load " + format);
     }
 
-    public bool IsBannerVisible { get; private set; }
+    public IBannerView CreateBanner(string adUnitId, AdPosition position)
+    {
+        Calls.Add("CreateBanner " + position);
+        return new NoBanner(this, position);
+    }
 
-    public void ShowBanner() { Calls.Add(nameof(ShowBanner)); IsBannerVisible = true; }
+    private sealed class NoBanner(NullAdsProvider owner, AdPosition position) : IBannerView
+    {
+        private bool loaded, destroyed;
+        public AdPosition Position => position;
+        public bool IsShowing => false;
 
-    public void HideBanner() { Calls.Add(nameof(HideBanner)); IsBannerVisible = false; }
+        public void LoadAd()
+        {
+            owner.Calls.Add("LoadBanner");
+            if (loaded || destroyed) return;
+            loaded = true;
+            owner.BannersUp++;
+        }
 
-    public bool ShowInterstitial() { Calls.Add(nameof(ShowInterstitial)); return false; }
-
-    public bool ShowRewardedInterstitial(Action<string, double>? rewarded) { Calls.Add(nameof(ShowRewardedInterstitial)); return false; }
+        public void Destroy()
+        {
+            owner.Calls.Add("DestroyBanner");
+            if (loaded && !destroyed) owner.BannersUp--;
+            destroyed = true;
+        }
+    }
 }
 
 /// <summary>The runtime's ads service: which provider shows ads on this device (the house ads in a window, none headless).</summary>

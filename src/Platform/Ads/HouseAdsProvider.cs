@@ -204,19 +204,19 @@ public sealed class HouseBanner : IBannerView
     {
         if (ad is null || destroyed || IsShowing) return;
         strip = HouseAdsProvider.Overlay(HouseAdsProvider.BannerName, 900);
-        var (anchor, y) = Position switch
+        // Flush with the screen's edge or corner, as an SDK's banner sits (the box's pivot is its anchor).
+        var anchor = Position switch
         {
-            AdPosition.Top => (RectTransform.Top, 25f),
-            AdPosition.TopLeft => (RectTransform.TopLeft, 25f),
-            AdPosition.TopRight => (RectTransform.TopRight, 25f),
-            AdPosition.BottomLeft => (RectTransform.BottomLeft, -25f),
-            AdPosition.BottomRight => (RectTransform.BottomRight, -25f),
-            AdPosition.Center => (RectTransform.Middle, 0f),
-            _ => (RectTransform.Bottom, -25f),
+            AdPosition.Top => RectTransform.Top,
+            AdPosition.TopLeft => RectTransform.TopLeft,
+            AdPosition.TopRight => RectTransform.TopRight,
+            AdPosition.BottomLeft => RectTransform.BottomLeft,
+            AdPosition.BottomRight => RectTransform.BottomRight,
+            AdPosition.Center => RectTransform.Middle,
+            _ => RectTransform.Bottom,
         };
-        var x = anchor.X == 0 ? 160f : anchor.X == 1 ? -160f : 0f;
         var panel = UiFactory.CreatePanel(strip.Transform, new Vector4(0.1f, 0.1f, 0.15f, 0.95f), "Fundo da faixa");
-        panel.GetComponent<RectTransform>()!.Anchor(anchor, new Vector2(x, y), new Vector2(320, 50));
+        panel.GetComponent<RectTransform>()!.Anchor(anchor, Vector2.Zero, new Vector2(320, 50));
         var text = UiFactory.CreateLabel(panel.Transform, "Empinada: anúncio da casa", 20f, TextAlign.MiddleCenter, name: "Texto da faixa");
         text.Color = new Vector4(1f, 0.78f, 0.1f, 1f);
         text.GetComponent<RectTransform>()!.Stretch();

@@ -370,6 +370,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         public readonly int Rotation = Raylib.GetShaderLocation(s, "skyRotation");
         public readonly int Exposure = Raylib.GetShaderLocation(s, "skyExposure");
         public readonly int SunSize = Raylib.GetShaderLocation(s, "sunSize");
+        public readonly int StarDensity = Raylib.GetShaderLocation(s, "starDensity");
         public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
     }
@@ -395,6 +396,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Vec3(sky.Tint, look.Tint);
         Float(sky.Rotation, look.RotationDegrees);
         Float(sky.Exposure, look.Exposure);
+        Float(sky.StarDensity, look.StarDensity);
         Float(sky.SunSize, frame.LightColor == Vector3.Zero ? 0f : look.SunSize);
         Vec3(sky.SunDir, frame.LightDirection);
         Vec3(sky.SunColor, frame.LightColor);

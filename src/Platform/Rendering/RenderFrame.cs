@@ -161,23 +161,31 @@ public sealed class RenderFrame
         float tanH = tanV * Width / Height;
         var camPos = cam.Transform.Position;
         lightCandidates.Clear();
-        foreach (var l in reg.Lights)
+        var all = reg.LightList;
+        for (int k = 0; k < all.Count; k++)
         {
+            var l = all[k];
             if (l.Type != LightType.Point || l.Intensity <= 0f || l.Range <= 0f) continue;
+            var at = l.Transform.Position;
+            // The nearest few, kept sorted in a short list: a light no nearer than the farthest kept is left out before
+            // the view test, so a city's hundreds of lamps cost little more than a distance each.
+            float d = Vector3.DistanceSquared(at, camPos);
+            bool full = lightCandidates.Count == MaxPointLights;
+            if (full && d >= lightCandidates[^1].Distance)
+            {
+                PointLightsLeftOut++;
+                continue;
+            }
             var colour = new Vector3(l.Color.X, l.Color.Y, l.Color.Z) * l.Intensity;
             if (colour == Vector3.Zero) continue;
-            var at = l.Transform.Position;
             if (OutsideView(Vector3.Transform(at, view), l.Range, tanH, tanV, cam.NearClipPlane, cam.FarClipPlane))
             {
                 PointLightsLeftOut++;
                 continue;
             }
-            // The nearest few, kept sorted in a short list: a city's hundreds of lamps cost one comparison each.
-            float d = Vector3.DistanceSquared(at, camPos);
-            if (lightCandidates.Count == MaxPointLights)
+            if (full)
             {
                 PointLightsLeftOut++;
-                if (d >= lightCandidates[^1].Distance) continue;
                 lightCandidates.RemoveAt(lightCandidates.Count - 1);
             }
             int i = lightCandidates.Count;

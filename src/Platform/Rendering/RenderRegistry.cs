@@ -14,6 +14,9 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<Light> Lights => lights;
 
+    /// <summary>The lights as the list itself, for the frame's per-light loop (no enumerator through the interface).</summary>
+    internal List<Light> LightList => lights;
+
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;

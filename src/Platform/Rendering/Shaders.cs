@@ -126,6 +126,7 @@ internal static class Shaders
         uniform float skyRotation;
         uniform float skyExposure;
         uniform float sunSize;
+        uniform float starDensity;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         out vec4 finalColor;
@@ -144,6 +145,25 @@ internal static class Shaders
             }
             else if (dir.y >= 0.0) sky = mix(skyHorizon, skyTop, pow(dir.y, 0.6));
             else sky = mix(skyHorizon, skyGround, pow(-dir.y, 0.4));
+            if (starDensity > 0.0 && dir.y > 0.0)
+            {
+                // Stars as points a pixel or two wide, whatever the panorama's resolution: one cell of a fine grid round
+                // the view in a few thousand holds a star; they turn with the sky.
+                float a = radians(skyRotation);
+                vec3 d = vec3(dir.x * cos(a) - dir.z * sin(a), dir.y, dir.z * cos(a) + dir.x * sin(a));
+                vec3 p = d * 280.0;
+                vec3 cell = floor(p);
+                uvec3 q = uvec3(ivec3(cell) + 1024);
+                uint h = (q.x * 1597334677u) ^ (q.y * 3812015801u) ^ (q.z * 2798796415u);
+                h = (h ^ (h >> 15)) * 2246822519u;
+                h ^= h >> 13;
+                float r = float(h & 65535u) / 65535.0;
+                if (r < starDensity)
+                {
+                    float bright = 0.35 + 0.65 * float((h >> 16) & 255u) / 255.0;
+                    sky += vec3(bright) * smoothstep(0.55, 0.15, length(p - cell - 0.5)) * smoothstep(0.0, 0.2, dir.y);
+                }
+            }
             sky *= skyExposure;
             if (sunSize > 0.0)
             {

@@ -7,7 +7,8 @@ namespace Empinada.Platform.Rendering;
 /// dome around the camera: a panorama texture (its base map: the full turn across, zenith at the top row, nadir at
 /// the bottom) times "_Tint", or without a panorama a gradient from "_GroundColor" below the horizon through
 /// "_HorizonColor" to "_TopColor" overhead; all times "_Exposure". "_Rotation" turns the dome about the vertical, in
-/// degrees; "_SunSize" (an angle in radians, 0 for none) draws the main light's disc where it comes from.
+/// degrees; "_SunSize" (an angle in radians, 0 for none) draws the main light's disc where it comes from;
+/// "_StarDensity" (0..1, the share of tiny sky cells holding a star; 0 for none) adds sharp stars above the horizon.
 /// </summary>
 public static class SkyMaterial
 {
@@ -18,6 +19,7 @@ public static class SkyMaterial
     public const string Rotation = "_Rotation";
     public const string Exposure = "_Exposure";
     public const string SunSize = "_SunSize";
+    public const string StarDensity = "_StarDensity";
 
     /// <summary>A gradient sky (with an optional panorama over it); the material's colour, which the frame clears to, is the horizon's.</summary>
     public static Material Create(string name, Vector4 top, Vector4 horizon, Vector4 ground, Texture? panorama = null, float sunSize = 0.05f)
@@ -41,7 +43,7 @@ public static class SkyMaterial
         var horizon = Or(HorizonColor, m.Color);
         return new SkyLook(
             Rgb(Or(TopColor, horizon)), Rgb(horizon), Rgb(Or(GroundColor, horizon)), Rgb(Or(Tint, Vector4.One)), m.MainTexture,
-            m.GetFloat(Rotation), m.GetFloat(Exposure, 1f), Math.Max(0f, m.GetFloat(SunSize)));
+            m.GetFloat(Rotation), m.GetFloat(Exposure, 1f), Math.Max(0f, m.GetFloat(SunSize)), Math.Clamp(m.GetFloat(StarDensity), 0f, 1f));
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, PanoramaMean> means = new();
@@ -101,4 +103,4 @@ public static class SkyMaterial
 }
 
 /// <summary>A sky as the renderer draws it (see <see cref="SkyMaterial"/>).</summary>
-public readonly record struct SkyLook(Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Tint, Texture? Panorama, float RotationDegrees, float Exposure, float SunSize);
+public readonly record struct SkyLook(Vector3 Top, Vector3 Horizon, Vector3 Ground, Vector3 Tint, Texture? Panorama, float RotationDegrees, float Exposure, float SunSize, float StarDensity = 0f);

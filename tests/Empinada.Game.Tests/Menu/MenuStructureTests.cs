@@ -62,7 +62,7 @@ public class MenuStructureTests
         t.Step(2);
         var nav = Component.FindFirstObjectByType<MenuNavigator>()!;
         var names = nav.Home!.Transform.Find("HomeStack")!.Children.Select(c => c.GameObject.Name).ToArray();
-        Assert.Equal(["Nickname", "NameSlot", "GarageButton", "SkinShopButton", "RoomsButton", "OnlineButton", "QuitButton"], names);
+        Assert.Equal(["Nickname", "NameSlot", "GarageButton", "SkinShopButton", "RoomsButton", "OnlineButton", "MoreGamesButton", "QuitButton"], names);
 
         var camera = Empinada.Platform.Rendering.Camera.Main!;
         Click(t, "OnlineButton");

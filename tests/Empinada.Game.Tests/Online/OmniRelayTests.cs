@@ -42,6 +42,7 @@ public class OmniRelayTests
         // Leaving goes through the options panel: "VOLTAR AO MENU" reaches the menu 4 s later.
         f.Click("OptionsButton");
         f.Click("MenuButton");
+        f.Test.Expect(LogLevel.Error, Interstial.NotReadyText); // headless: no interstitial is ever loaded
         Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu, maxFrames: 4 * 60 + 10));
         var menu = SceneManager.ActiveScene;
         f.Host.Step(5);

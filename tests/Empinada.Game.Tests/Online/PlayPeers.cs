@@ -122,6 +122,7 @@ public sealed class PlayPeers : IDisposable
         peers.Step(2);
         Click(peer, "MenuButton");
         peers.Step(2);
+        peer.Expect(LogLevel.Error, Interstial.NotReadyText); // headless: no interstitial is ever loaded
     }
 
     public void Step(int frames = 1)

@@ -32,7 +32,8 @@ public class RespawnTests
             Assert.Equal(press % 5, respawn.respawnCount);
             Assert.Equal(press % 5, PlayerPrefs.GetInt(PrefKeys.RespawnCount, -1));
             Assert.Equal(press / 5, ads.Shows);
-            Assert.Equal(1 + press / 5, ads.Loads); // the first load at start, then one after each show
+            // The rewarded ad's first load at start, then one after each show (the scene's other ads load their own units).
+            Assert.Equal(1 + press / 5, ads.Units.Count(u => u == AdUnits.Current.rewarded));
         }
         Assert.Equal(2, f.Host.Messages.Count(m => m == "Respawn executado 5 vezes."));
         Assert.Equal(2, f.Host.Messages.Count(m => m == "Rewarded ad rewarded the user. Type: coins, amount: 1."));

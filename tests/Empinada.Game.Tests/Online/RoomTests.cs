@@ -109,7 +109,8 @@ public sealed partial class RoomTests : IAsyncLifetime
         var (rider, _) = Peer("rider");
         Play(rider, 1, () => PrefKeys.LobbyId.Set(lobby.Id));
         Assert.True(StepUntil(() => PlayPeers.Bikes(rider).Count == 2 && PlayPeers.OwnBike(rider) is not null), "the rider did not get in: " + Error(rider));
-        var log = rider.Host.Messages.ToList();
+        // The play scene's ad behaviours log as they start, in between the steps of the join.
+        var log = rider.Host.Messages.Where(m => !m.StartsWith("ADS ", StringComparison.Ordinal) && !m.StartsWith("Carregando", StringComparison.Ordinal)).ToList();
         int i = log.IndexOf("joining lobby: " + lobby.Id);
         Assert.True(i >= 0);
         Assert.Equal(["Joined lobby", "joining relay server: "], log.Skip(i + 1).Take(2));

@@ -1,5 +1,6 @@
 using Brivan;
 using Empinada.Game.Scenes;
+using Empinada.Game.Tests.Outfits;
 using Empinada.Platform.Ads;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
@@ -67,15 +68,17 @@ public class MusicAndEffectsTests : IDisposable
         Assert.Equal(["Música 2 de 2 — tocando"], Component.FindObjectsByType<Label>().Where(l => l.Name == "Estado").Select(l => l.Text));
     }
 
-    private static (TestHost T, Playermobile Panel) Panel(string data)
+    private static (TestHost T, Playermobile Panel) Panel(string data, StandInAds? ads = null)
     {
         var t = new TestHost(dataPath: data, strict: false);
+        if (ads is not null) AdService.Current.Provider = ads;
         Playermobile? p = null;
         t.Scene(_ =>
         {
             var go = new GameObject("Painel");
             go.AddComponent<AudioSource>().PlayOnAwake = false;
             p = go.AddComponent<Playermobile>();
+            p.Rewarded = go.AddComponent<IntersticialPremiado>();
             p.PAINELMUSICA = new GameObject("PainelMusica");
             p.songTitle = UiFactory.CreateLabel(UiFactory.CreateCanvas().Transform, "");
         });
@@ -91,11 +94,12 @@ public class MusicAndEffectsTests : IDisposable
     [InlineData(10, 2, 0, 0)]
     public void Every_fifth_opening_of_the_music_panel_asks_for_the_rewarded_interstitial(int openings, int ads, int count, int stored)
     {
-        var (t, panel) = Panel(data);
+        var provider = new StandInAds();
+        var (t, panel) = Panel(data, provider);
         using (t)
         {
             for (int i = 0; i < openings; i++) panel.ABRIPAINEL();
-            Assert.Equal(ads, ((NullAdsProvider)AdService.Current.Provider).Calls.Count(c => c == "ShowRewardedInterstitial"));
+            Assert.Equal(ads, provider.Shows);
             Assert.Equal(ads, t.Host.Messages.Count(m => m == "MUSICA executado 5 vezes."));
             Assert.Equal(count, panel.PAINELMCCount);
             Assert.Equal(stored, PlayerPrefs.GetInt(PrefKeys.PainelMcCount, -1));

@@ -77,22 +77,52 @@ public class OptionsAndPauseTests : IDisposable
         Assert.DoesNotContain("Volume", File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)), StringComparison.Ordinal);
     }
 
+    /// <summary>The play scene with the house ads (loads answer after 0.2 s), as a player in a window gets them.</summary>
+    private TestHost PlayWithHouseAds(out HouseAdsProvider house)
+    {
+        var t = new TestHost(GameScenes.BuildList, dataPath: data);
+        house = new HouseAdsProvider(GameRuntime.Current!) { LoadDelay = 0.2f };
+        AdService.Current.Provider = house;
+        t.Host.Load(GameScenes.Menu);
+        PlayerPrefs.SetInt(PrefKeys.Mode, 2);
+        t.Host.Load(GameScenes.Play);
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 10));
+        t.Step();
+        return t;
+    }
+
+    private static int BannerStrips() => Component.FindObjectsByType<Canvas>().Count(c => c.Name == HouseAdsProvider.BannerName);
+
     [Fact]
     public void Reset_before_the_bike_is_found_does_not_move_it_but_still_shows_banner_and_interstitial_and_after_2_s_it_does()
     {
-        using var t = Play();
-        var ads = (NullAdsProvider)AdService.Current.Provider;
+        using var t = PlayWithHouseAds(out var house);
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
+        t.Host.StepSeconds(0.5f); // the banner and the first interstitial have loaded
+        Assert.Equal(1, BannerStrips());
+        Assert.True(Interstial._interstitialAd!.CanShowAd());
+        menu.Configabrir();
+        t.Step();
+        Assert.Equal(0, BannerStrips());
         var bike = Controladordamoto.Owner!;
         bike.Transform.Position += new Vector3(30, 0, 0);
         var away = bike.Transform.Position;
         menu.RESETT();
         Assert.Equal(away, bike.Transform.Position);
-        Assert.Equal(["ShowBanner", "ShowInterstitial"], ads.Calls.TakeLast(2));
-        t.Host.StepSeconds(2.1f);
+        Assert.Equal(AdFormat.Interstitial, house.Showing?.Format);
+        t.Host.StepSeconds(0.5f);
+        Assert.Equal(1, BannerStrips());
+
+        t.Host.StepSeconds(1.6f);
+        Menu.MenuDriver.Click(t, HouseAdsProvider.CloseButtonName);
+        Assert.Null(house.Showing);
+        t.Host.StepSeconds(0.3f); // closing loaded the next interstitial
         bike.Transform.Position = away;
         menu.RESETT();
         Assert.Equal(PlayerSpawner.spawners[0].Transform.Position, bike.Transform.Position);
+        Assert.Equal(AdFormat.Interstitial, house.Showing?.Format); // the closed ad's successor
+        t.Host.StepSeconds(0.3f);
+        Assert.Equal(1, BannerStrips()); // shown again, never doubled
     }
 
     [Fact]
@@ -100,15 +130,21 @@ public class OptionsAndPauseTests : IDisposable
     {
         using var t = Play();
         var ads = (NullAdsProvider)AdService.Current.Provider;
+        var banner = Component.FindFirstObjectByType<Banner>()!;
         var music = GameObject.FindWithTag(OptionsMenu.AudioListTag)!;
         var menu = Component.FindFirstObjectByType<OptionsMenu>()!;
+        Assert.Equal(["CreateBanner BottomRight", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")));
+        Assert.Equal(1, ads.BannersUp);
         Assert.Equal(1f, Time.TimeScale);
         menu.Configabrir();
-        Assert.False(ads.IsBannerVisible);
+        Assert.Null(banner.bannerView);
+        Assert.Equal(0, ads.BannersUp);
         Assert.False(music.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale); // the panel does not pause by itself
         menu.Confgfechar();
-        Assert.True(ads.IsBannerVisible);
+        Assert.NotNull(banner.bannerView);
+        Assert.Equal(1, ads.BannersUp);
+        Assert.Equal(["DestroyBanner", "CreateBanner BottomRight", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")).Skip(2));
         Assert.True(music.ActiveSelf);
     }
 
@@ -122,6 +158,7 @@ public class OptionsAndPauseTests : IDisposable
         Assert.Equal(0f, Time.TimeScale);
         Component.FindFirstObjectByType<OptionsMenu>()!.voltamenu();
         Assert.Equal(1f, Time.TimeScale);
+        t.Expect(LogLevel.Error, Interstial.NotReadyText); // headless: no interstitial is ever loaded
         t.Host.StepSeconds(3.9f);
         Assert.Equal(GameScenes.Play, SceneManager.ActiveScene.Name);
         t.Host.StepSeconds(0.2f);

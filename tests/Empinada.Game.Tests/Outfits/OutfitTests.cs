@@ -23,7 +23,15 @@ public sealed class StandInAds : IAdsProvider
         done(new Ad(this), null);
     }
 
-    public IBannerView CreateBanner(string adUnitId, AdPosition position) => throw new NotSupportedException();
+    public IBannerView CreateBanner(string adUnitId, AdPosition position) => new Strip(position);
+
+    private sealed class Strip(AdPosition position) : IBannerView
+    {
+        public AdPosition Position => position;
+        public bool IsShowing { get; private set; }
+        public void LoadAd() => IsShowing = true;
+        public void Destroy() => IsShowing = false;
+    }
 
     private sealed class Ad(StandInAds owner) : IFullScreenAd
     {

@@ -90,6 +90,7 @@ public class PlayerJourneyTests
             // Back to the menu through the options panel: the menu opens 4 s later.
             Click(t, "OptionsButton");
             Click(t, "MenuButton");
+            t.Expect(LogLevel.Error, Interstial.NotReadyText); // headless: no interstitial is ever loaded
             Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == GameScenes.Menu, maxFrames: 4 * 60 + 10));
         }
 

@@ -39,6 +39,7 @@ public class SceneFlowTests
         // Leaving goes through the options panel: "VOLTAR AO MENU" reaches the menu 4 s later.
         ClickButton(t, "OptionsButton");
         ClickButton(t, "MenuButton");
+        t.Expect(LogLevel.Error, Interstial.NotReadyText); // headless: no interstitial is ever loaded
         Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);
         Assert.True(t.Host.StepUntil(() => SceneManager.ActiveScene.Name == "1Menu", maxFrames: 4 * 50 + 10));
         // Signing in happened once, in the loading scene.

@@ -26,6 +26,11 @@ public class AdWindowTests(GameWindowFixture window)
         {
             Rewarded rewarded = null!;
             host.LoadScene("Anúncio", _ => rewarded = new GameObject("Rewarded").AddComponent<Rewarded>());
+            // The window is shared: a card an earlier test left on screen is closed, and the ad comes from this provider.
+            foreach (var open in Component.FindObjectsByType<Button>().Where(b => b.Name == HouseAdsProvider.CloseButtonName).ToArray())
+                open.Click();
+            Frames(host, 1);
+            rewarded.LoadRewardedAd();
             Frames(host, 30);
             Assert.True(Rewarded._rewardedAd!.CanShowAd());
             rewarded.ShowRewardedAdVoid();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Game.Scenes;
 using Empinada.Game.Tests.Online;
+using Empinada.Platform.Ads;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
@@ -125,6 +126,8 @@ public class OnlineWindowTests(GameWindowFixture window)
         for (int i = 0; i < 4 * 60 + 10 && SceneManager.ActiveScene.Name != GameScenes.Menu; i++) Frames(1);
         Assert.Equal(GameScenes.Menu, SceneManager.ActiveScene.Name);
         Assert.False(nm.IsListening);
+        // Leaving shows the interstitial when one had loaded; the player closes it.
+        if (Component.FindObjectsByType<Button>().Any(b => b.Name == HouseAdsProvider.CloseButtonName)) Click(HouseAdsProvider.CloseButtonName);
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public static class MenuParts
         new SkinShopMenuPart(),
         new NicknameMenuPart(),
         new RoomsMenuPart(),
+        new RecommendedGamesMenuPart(),
         new UpdateMenuPart(),
     ];
 }
