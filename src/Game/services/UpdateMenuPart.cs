@@ -37,7 +37,7 @@ internal sealed class UpdateMenuPart : IMenuPart
         close.Clicked += () => notice.GameObject.SetActive(false);
 
         var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
-        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(170, -50), new Vector2(320, 30));
+        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -50), new Vector2(340, 30));
 
         notice.GameObject.SetActive(false);
         badge.GameObject.SetActive(false);
@@ -47,7 +47,7 @@ internal sealed class UpdateMenuPart : IMenuPart
         var version = menu.HomePanel.Transform.Find("Version")?.GameObject.GetComponent<Label>();
         if (version is not null)
         {
-            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(170, -20), new Vector2(320, 30));
+            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -20), new Vector2(340, 30));
             checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
         }
     }

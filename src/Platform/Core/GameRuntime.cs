@@ -98,7 +98,7 @@ public sealed class GameRuntime : IDisposable
     private NetworkReachability probed;
     private double probedAt = double.NegativeInfinity;
 
-    /// <summary>Whether a network other than loopback is up; set it to fix the answer (tests), or leave it probed.</summary>
+    /// <summary>Whether the machine has a way to the internet (<see cref="Web.InternetReachability"/>); set it to fix the answer (tests), or leave it probed.</summary>
     public NetworkReachability Reachability
     {
         get
@@ -108,31 +108,13 @@ public sealed class GameRuntime : IDisposable
             if (Clock.UnscaledTime - probedAt >= 1.0 || probedAt == double.NegativeInfinity)
             {
                 probedAt = Clock.UnscaledTime;
-                probed = ProbeNetwork();
+                probed = Web.InternetReachability.Probe();
             }
             return probed;
         }
         set => reachabilityOverride = value;
     }
 
-    private static NetworkReachability ProbeNetwork()
-    {
-        try
-        {
-            foreach (var nic in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
-            {
-                // Up, not loopback, and with a gateway: a way off this machine (a bridge alone is not the internet).
-                if (nic.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
-                    && nic.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback
-                    && nic.GetIPProperties().GatewayAddresses.Any(g => !g.Address.Equals(System.Net.IPAddress.Any) && !g.Address.Equals(System.Net.IPAddress.IPv6Any)))
-                    return NetworkReachability.Reachable;
-            }
-        }
-        catch (System.Net.NetworkInformation.NetworkInformationException)
-        {
-        }
-        return NetworkReachability.NotReachable;
-    }
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; }

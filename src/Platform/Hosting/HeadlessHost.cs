@@ -23,6 +23,8 @@ public sealed class HeadlessHost : IDisposable
         if (buildList is not null) Runtime.SetBuildList(buildList);
         // A session opened by a scene runs in memory unless its transport is told otherwise: no real ports in tests.
         Networking.NetworkManager.For(Runtime).DefaultInMemoryNetwork = new Networking.Transport.InMemoryNetwork();
+        // Web requests reach only this machine's servers (a test's local web server), never the internet.
+        Web.WebRequests.For(Runtime).LoopbackOnly = true;
         FrameTime = frameTime;
     }
 

@@ -162,6 +162,7 @@ public sealed class RenderFrame
         var camPos = cam.Transform.Position;
         lightCandidates.Clear();
         var all = reg.LightList;
+        float worst = float.MaxValue;
         for (int k = 0; k < all.Count; k++)
         {
             var l = all[k];
@@ -170,8 +171,7 @@ public sealed class RenderFrame
             // The nearest few, kept sorted in a short list: a light no nearer than the farthest kept is left out before
             // the view test, so a city's hundreds of lamps cost little more than a distance each.
             float d = Vector3.DistanceSquared(at, camPos);
-            bool full = lightCandidates.Count == MaxPointLights;
-            if (full && d >= lightCandidates[^1].Distance)
+            if (d >= worst)
             {
                 PointLightsLeftOut++;
                 continue;
@@ -183,7 +183,7 @@ public sealed class RenderFrame
                 PointLightsLeftOut++;
                 continue;
             }
-            if (full)
+            if (lightCandidates.Count == MaxPointLights)
             {
                 PointLightsLeftOut++;
                 lightCandidates.RemoveAt(lightCandidates.Count - 1);
@@ -191,6 +191,7 @@ public sealed class RenderFrame
             int i = lightCandidates.Count;
             while (i > 0 && lightCandidates[i - 1].Distance > d) i--;
             lightCandidates.Insert(i, (d, new PointLightDraw(at, colour, l.Range, l)));
+            if (lightCandidates.Count == MaxPointLights) worst = lightCandidates[^1].Distance;
         }
         foreach (var (_, light) in lightCandidates) PointLights.Add(light);
     }

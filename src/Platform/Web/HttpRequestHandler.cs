@@ -67,6 +67,8 @@ public sealed class HttpRequestHandler : IWebRequestHandler
                         throw new WebRequestException(WebRequestResult.ProtocolError, $"Redirecionamento para um protocolo não suportado: {next.Scheme}", code);
                     if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
                         throw new WebRequestException(WebRequestResult.ProtocolError, "Redirecionamento de https para http recusado", code);
+                    if (request.LoopbackOnly && !next.IsLoopback)
+                        throw new WebRequestException(WebRequestResult.ConnectionError, WebRequests.OutsideRefused(next), code);
                     if (visited.Contains(next.AbsoluteUri))
                         throw new WebRequestException(WebRequestResult.ProtocolError, $"Redirecionamento em ciclo em {next.AbsoluteUri}", code);
                     if (redirects >= request.MaxRedirects)

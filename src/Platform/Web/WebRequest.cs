@@ -113,6 +113,9 @@ public sealed class WebRequest : YieldInstruction, IDisposable
 
     internal Scene? SentFrom { get; private set; }
 
+    /// <summary>Set when sent through a runtime that reaches only this machine (redirects elsewhere are refused).</summary>
+    internal bool LoopbackOnly { get; set; }
+
     internal double Deadline { get; private set; }
 
     internal CancellationToken Cancellation => cancel?.Token ?? CancellationToken.None;

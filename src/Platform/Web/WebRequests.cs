@@ -34,6 +34,9 @@ public sealed class WebRequests
 
     public int InFlight => inFlight.Count;
 
+    /// <summary>Web addresses (http, https) other than this machine's fail at once: the headless host's tests never reach outside.</summary>
+    public bool LoopbackOnly { get; set; }
+
     internal void Start(WebRequest request)
     {
         var context = runtime.SyncContext;
@@ -47,6 +50,12 @@ public sealed class WebRequests
             context.Post(_ => Complete(request, WebRequestResult.ConnectionError, $"Protocolo não suportado: {uri.Scheme}", 0, [], null, null), null);
             return;
         }
+        if (LoopbackOnly && uri.Scheme is "http" or "https" && !uri.IsLoopback)
+        {
+            context.Post(_ => Complete(request, WebRequestResult.ConnectionError, OutsideRefused(uri), 0, [], null, null), null);
+            return;
+        }
+        request.LoopbackOnly = LoopbackOnly;
         inFlight.Add(request);
         var token = request.Cancellation;
         // The frame loop times requests out in the runtime's real time; this backstop frees the connection even when
@@ -112,6 +121,8 @@ public sealed class WebRequests
                 return (WebRequestResult.Success, null, null, null);
         }
     }
+
+    internal static string OutsideRefused(Uri uri) => $"Sem rede fora desta máquina neste anfitrião: {uri.Host}";
 
     private static string NameOf(Uri uri) => Path.GetFileNameWithoutExtension(uri.IsFile ? uri.LocalPath : uri.AbsolutePath);
 

@@ -56,6 +56,29 @@ public class CityDecorationsTests
     }
 
     [Fact]
+    public void The_speakers_follow_the_players_own_songs_while_they_play_then_the_background_music_again()
+    {
+        var (t, p) = RideAlone();
+        using var _ = t;
+        var songs = Component.FindFirstObjectByType<Playermobile>()!;
+        songs.LoadMusicFiles([TestMedia.ToneMp3]);
+        for (int i = 0; i < 600 && !songs.isPlaying; i++)
+        {
+            t.Step();
+            Thread.Sleep(1); // the file is read and decoded on a worker thread
+        }
+        Assert.True(songs.isPlaying);
+        t.Step(30);
+        Assert.Same(songs.audioSource, p.Music.Following);
+        Assert.All(p.Speakers, s => Assert.Same(songs.audioSource, s.audioSource));
+        Assert.True(p.Speakers[1].Transform.Position.Y > p.Speakers[1].basePosition.Y + 0.01f, "the song does not lift the speaker");
+
+        songs.Pause();
+        t.Step(2);
+        Assert.Same(MusicPlayer.instance!.audioSource, p.Music.Following);
+    }
+
+    [Fact]
     public void Holding_the_neon_button_turns_the_stage_red_with_sparks_and_releasing_it_turns_it_back()
     {
         var (t, p) = RideAlone();

@@ -17,6 +17,7 @@ public sealed class HttpRequestTests : IDisposable
     {
         app.MapGet("/text", () => Results.Text("olá, mundo", "text/plain; charset=utf-8"));
         app.MapGet("/moved", () => Results.Redirect("/text"));
+        app.MapGet("/away", () => Results.Redirect("http://exemplo.invalid/pagina"));
         app.MapGet("/loop/a", () => Results.Redirect("/loop/b"));
         app.MapGet("/loop/b", () => Results.Redirect("/loop/a"));
         app.MapGet("/chain/{n:int}", (int n) => Results.Redirect($"/chain/{n + 1}"));
@@ -130,6 +131,9 @@ public sealed class HttpRequestTests : IDisposable
             (WebRequest.GetTexture(server.Url("/page.png")), WebRequestResult.DataProcessingError, 200, "Não é uma imagem utilizável: formato de imagem não reconhecido"),
             (WebRequest.GetTexture(server.Url("/giant.png")), WebRequestResult.DataProcessingError, 200, "imagem grande demais (100000x100000)"),
             (WebRequest.Get($"http://127.0.0.1:{closedPort}/x"), WebRequestResult.ConnectionError, 0, "Sem resposta de 127.0.0.1"),
+            // The headless host reaches only this machine.
+            (WebRequest.Get("https://exemplo.invalid/x"), WebRequestResult.ConnectionError, 0, "Sem rede fora desta máquina neste anfitrião: exemplo.invalid"),
+            (WebRequest.Get(server.Url("/away")), WebRequestResult.ConnectionError, 302, "Sem rede fora desta máquina neste anfitrião: exemplo.invalid"),
         };
         foreach (var c in cases) c.Request.SendWebRequest();
         StepUntilDone(t, cases.Select(c => c.Request).ToArray());
@@ -166,5 +170,22 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal("Pedido cancelado: a cena mudou", dropped.Error);
         Assert.True(Eventually(() => server.Aborted == 2), "the connection was not closed after the scene change");
         Assert.Equal(0, WebRequests.For(t.Host.Runtime).InFlight);
+    }
+}
+
+public sealed class InternetReachabilityTests
+{
+    [Theory]
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Up, System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, "192.168.0.1", true)]
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Up, System.Net.NetworkInformation.NetworkInterfaceType.Wireless80211, "fe80::1", true)]
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Up, System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, "", false)] // a bridge with no way out
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Up, System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, "0.0.0.0", false)]
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Down, System.Net.NetworkInformation.NetworkInterfaceType.Ethernet, "192.168.0.1", false)]
+    [InlineData(System.Net.NetworkInformation.OperationalStatus.Up, System.Net.NetworkInformation.NetworkInterfaceType.Loopback, "127.0.0.1", false)]
+    public void Only_an_interface_that_is_up_with_a_gateway_leads_off_the_machine(
+        System.Net.NetworkInformation.OperationalStatus status, System.Net.NetworkInformation.NetworkInterfaceType type, string gateway, bool reachable)
+    {
+        var gateways = gateway.Length == 0 ? [] : new[] { IPAddress.Parse(gateway) };
+        Assert.Equal(reachable, InternetReachability.LeadsOffMachine(status, type, gateways));
     }
 }
