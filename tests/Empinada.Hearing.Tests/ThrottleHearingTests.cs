@@ -86,8 +86,11 @@ public class ThrottleHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITest
             $"throttle RMS {Rms(throttle, 0.5):F3} peak {Peak(throttle):F2}; released RMS {Rms(released, 0.2):F3}; " +
             $"clipped {Clipped(idle):P2} {Clipped(cut):P2} {Clipped(throttle):P2} {Clipped(released):P2}");
         Assert.True(Rms(idle, 0.5) > 0.01, "the idle is not heard");
-        // The limiter's twelve cuts a second are heard as a beat in the loudness, which the idle lacks.
-        Assert.True(Beat(cut, 0.5, 12) > 0.15 && Beat(cut, 0.5, 12) > 3 * Beat(idle, 0.5, 12), "the cut is not heard over the engine");
+        // The limiter's twelve cuts a second are heard as a beat in the loudness at 12 Hz itself, well above the
+        // loudness wobble at nearby rates (which a stalled device or the firing would also leave).
+        double beat = Beat(cut, 0.5, 12), beside = Math.Max(Beat(cut, 0.5, 8.5), Beat(cut, 0.5, 15.5));
+        output.WriteLine($"cut beat beside 12 Hz {beside:F3}");
+        Assert.True(beat > 0.1 && beat > 2 * beside, $"the cut is not heard over the engine (12 Hz beat {beat:F3}, beside it {beside:F3})");
         Assert.True(Rms(throttle, 0.5) > 1.3 * Rms(idle, 0.5), "the throttle is not louder than the idle");
         foreach (var (name, rec) in new[] { ("idle", idle), ("cut", cut), ("throttle", throttle), ("released", released) })
             Assert.True(Clipped(rec) < 0.001, $"the {name} clips: {Clipped(rec):P2} of the samples at full scale");

@@ -31,7 +31,7 @@ public static class SirenHud
         var t = canvas.Transform;
         var sirenButton = UiFactory.CreateButton(t, "SIRENE", new Vector2(110, 60), SirenName);
         var siren = sirenButton.GetComponent<Image>()!;
-        siren.RectTransform.Anchor(RectTransform.Bottom, new Vector2(-250, -110), new Vector2(110, 60));
+        siren.RectTransform.Anchor(RectTransform.Bottom, new Vector2(250, -40), new Vector2(110, 60));
         siren.Color = Vector4.One;
         sirenButton.Clicked += () => Riding()?.GetComponent<SirenSystem>()?.StartStopSiren();
 
