@@ -58,6 +58,7 @@ public static class PlayScene
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         CityDecorations.Build(hud.Canvas);
         WorkshopPlace.Build(WorkshopPosition, 0f, hud.Canvas, [.. new[] { GameObject.Find(OnlinePlay.ChatCanvasName) }.OfType<GameObject>()]);
+        PedestrianPlacer.Build();
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);
