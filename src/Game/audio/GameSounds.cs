@@ -6,7 +6,7 @@ namespace Empinada.Game.Audio;
 /// The game's own sound effects, made in code from the platform's synthesis primitives: the horn, the siren and the
 /// crash. Every result is the same for the same arguments.
 /// </summary>
-public static class GameSounds
+public static partial class GameSounds
 {
     /// <summary>A two-tone horn (about 415 and 523 Hz, reedy), <paramref name="seconds"/> long.</summary>
     public static AudioClip Horn(float seconds = 0.6f, int sampleRate = AudioSynth.SampleRate)

@@ -155,6 +155,8 @@ public sealed class LooksData
     public float pedalSpeed { get; init; } = 0.14f;
     /// <summary>Engine block and tank drawn (false for a pedal bike).</summary>
     public bool engineBlock { get; init; } = true;
+    /// <summary>A police-style light bar with a siren behind the seat.</summary>
+    public bool siren { get; init; }
 }
 
 /// <summary>A colour in the data files: [r, g, b] or [r, g, b, a], each 0..1.</summary>

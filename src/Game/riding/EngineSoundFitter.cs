@@ -8,7 +8,10 @@ public sealed class EngineSoundFitter : IBikeFitter
     private static AudioClip? engineClip;
 
     /// <summary>The synthesized engine loop every bike plays (one clip, shared).</summary>
-    public static AudioClip EngineClip => engineClip ??= AudioSynth.EngineLoop();
+    public static AudioClip EngineClip => engineClip ??= AudioSynth.EngineLoop(FiringHz);
+
+    /// <summary>The engine loop's firing rate at pitch 1 (Hz).</summary>
+    public const float FiringHz = 45f;
 
     public int Order => 400;
 

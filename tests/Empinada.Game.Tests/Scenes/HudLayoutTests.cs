@@ -19,6 +19,7 @@ public class HudLayoutTests(ITestOutputHelper output)
         t.Host.Load(GameScenes.Menu);
         PrefKeys.Mode.Set(2);
         PrefKeys.Jm.Set(joystick);
+        PrefKeys.IdBike.Set(2); // the heavy bike shows every riding button, its siren's too
         t.Host.Load(GameScenes.Play);
         Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 60));
         t.Step(10);
