@@ -4,6 +4,7 @@ using Empinada.Game.Scenes;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
 using Empinada.Platform.Hosting;
+using static Empinada.Hearing.Tests.Recording;
 
 namespace Empinada.Hearing.Tests;
 
@@ -11,18 +12,6 @@ namespace Empinada.Hearing.Tests;
 [Collection(NullSinkCollection.Name)]
 public class HearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const int Rate = 44100;
-
-    private static float Rms(float[] s, double fromSeconds)
-    {
-        int from = Math.Min(s.Length, (int)(fromSeconds * Rate));
-        double e = 0;
-        for (int i = from; i < s.Length; i++) e += s[i] * (double)s[i];
-        return s.Length - from == 0 ? 0f : (float)Math.Sqrt(e / (s.Length - from));
-    }
-
-    private static float Peak(float[] s, double fromSeconds) => s.Skip((int)(fromSeconds * Rate)).Select(MathF.Abs).DefaultIfEmpty(0f).Max();
-
     /// <summary>Amplitude of one frequency in the recording from a time on (Goertzel over up to 1 s).</summary>
     private static double Tone(float[] s, double fromSeconds, double hz)
     {

@@ -4,6 +4,7 @@ using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using OrvoScripts;
+using static Empinada.Hearing.Tests.Recording;
 
 namespace Empinada.Hearing.Tests;
 
@@ -11,18 +12,6 @@ namespace Empinada.Hearing.Tests;
 [Collection(NullSinkCollection.Name)]
 public class ThrottleHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const int Rate = 44100;
-
-    private static float Rms(float[] s, double fromSeconds)
-    {
-        int from = Math.Min(s.Length, (int)(fromSeconds * Rate));
-        double e = 0;
-        for (int i = from; i < s.Length; i++) e += s[i] * (double)s[i];
-        return s.Length - from == 0 ? 0f : (float)Math.Sqrt(e / (s.Length - from));
-    }
-
-    private static float Peak(float[] s) => s.Select(MathF.Abs).DefaultIfEmpty(0f).Max();
-
     /// <summary>Share of the samples at full scale: what clipping leaves.</summary>
     private static double Clipped(float[] s) => s.Length == 0 ? 0 : s.Count(v => MathF.Abs(v) >= 0.99f) / (double)s.Length;
 

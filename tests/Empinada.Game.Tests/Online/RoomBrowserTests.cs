@@ -109,12 +109,7 @@ public sealed partial class RoomTests
     [Fact]
     public void Scrolling_to_the_end_fetches_one_more_page_after_1_2_s_and_ignores_scrolls_meanwhile()
     {
-        for (int i = 0; i < 12; i++)
-        {
-            MakeRoom("Sala" + i, 4, Application.Version);
-            // Rooms list newest first by their creation millisecond; two made in one millisecond would tie.
-            Thread.Sleep(2);
-        }
+        for (int i = 0; i < 12; i++) MakeRoom("Sala" + i, 4, Application.Version);
         var (peer, _) = OpenBrowser();
         Assert.True(StepUntil(() => Rows(peer).Length == 10));
         var browser = Browser(peer);
