@@ -51,6 +51,10 @@ internal static class MusicPanel
         B("FECHAR", 170, 296, 200, "Fechar", player.FECHAPAINEL);
         open.Clicked += player.ABRIPAINEL;
         open.Clicked += Brivan.SfxPlayer.Click;
+        var scope = panel.GameObject.AddComponent<FocusScope>();
+        scope.Cancel = () => { player.FECHAPAINEL(); Brivan.SfxPlayer.Click(); };
+        TouchControl.Mark(open.GameObject);
+        BoundButton.Add(open, RideAction.Music, hint: false);
         panel.GameObject.SetActive(false);
         return new MusicParts(player, panel.GameObject, open, title, status);
     }

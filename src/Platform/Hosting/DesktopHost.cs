@@ -12,6 +12,9 @@ public sealed class DesktopHostOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Empinada";
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The size was asked for (command line): it wins over the remembered size, position and full screen.</summary>
+    public bool SizeGiven { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
 }
 
@@ -27,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private int appliedFrameRate = int.MinValue;
     private bool appliedVSync;
     private bool shutDown;
+    private WindowPlacement? placement;
     private volatile bool stopRequested;
 
     public DesktopHost(DesktopHostOptions options)
@@ -73,7 +77,9 @@ public sealed class DesktopHost : IDisposable
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        var saved = Options.SizeGiven ? null : WindowPlacement.Load(Runtime);
+        var size = saved?.Size ?? (Options.Width, Options.Height);
+        Raylib.InitWindow(size.Item1, size.Item2, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Não foi possível abrir a janela do jogo.");
@@ -92,7 +98,11 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         open = this;
+        placement = new WindowPlacement(Runtime);
+        if (saved?.Position is { } at && WindowPlacement.OnAMonitor(at, size)) Raylib.SetWindowPosition(at.X, at.Y);
+        Runtime.FullScreen = saved?.FullScreen ?? false;
         ApplyFrameRate();
+        placement.Apply();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
@@ -119,8 +129,10 @@ public sealed class DesktopHost : IDisposable
         if (!IsOpen) throw new InvalidOperationException("the window is not open");
         if (ShouldStop) return false;
         ApplyFrameRate();
+        placement?.Apply();
         ReportFocus();
         Runtime.Tick(frameTime ?? Raylib.GetFrameTime());
+        placement?.AfterFrame();
         return !ShouldStop;
     }
 
@@ -184,6 +196,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Shutdown();
         }
         if (renderer is null) return;
+        placement?.Remember(save: true);
         renderer.Dispose();
         renderer = null;
         Raylib.CloseWindow();

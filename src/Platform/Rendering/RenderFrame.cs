@@ -306,5 +306,24 @@ public sealed class RenderFrame
                 }
             }
         }
+        AddFocusFrame(es);
+    }
+
+    /// <summary>Colour of the frame drawn round the widget the keyboard or pad has focused.</summary>
+    public static readonly Vector4 FocusColor = new(1f, 0.8f, 0.15f, 1f);
+
+    private void AddFocusFrame(EventSystem es)
+    {
+        if (!es.FocusVisible || es.Focused?.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
+        float scale = canvas.ScaleFor(Width, Height);
+        var canvasRect = new Rect(0, 0, Width / scale, Height / scale);
+        var b = rt.ComputeRect(canvasRect, canvas).Scaled(scale);
+        float w = MathF.Max(2f, 3f * scale), pad = w;
+        var o = new Rect(b.X - pad, b.Y - pad, b.Width + 2 * pad, b.Height + 2 * pad);
+        var uv = new Rect(0, 0, 1, 1);
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, o.Width, w), FocusColor, Uv: uv));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.YMax - w, o.Width, w), FocusColor, Uv: uv));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, w, o.Height), FocusColor, Uv: uv));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.XMax - w, o.Y, w, o.Height), FocusColor, Uv: uv));
     }
 }
