@@ -122,7 +122,7 @@ public static class OnlinePlay
         // On the canvas, not the button: the button is hidden until the rider is thrown off, and the ad must load before.
         respawn.Rewarded = hud.Canvas.GameObject.AddComponent<Rewarded>();
         button.Clicked += respawn.RespawnPlayer;
-        TouchControl.Mark(button.GameObject);
+        // Shown only after a crash, whatever the input: it matters then (its key is in the help).
         BoundButton.Add(button, RideAction.Respawn, hint: false);
         return respawn;
     }

@@ -54,6 +54,7 @@ public static class PlayScene
         TrickMenu.Build(hud.Canvas);
         RidingView.AddCameraButton(hud);
         hud.Canvas.GameObject.AddComponent<HudControls>();
+        CrashHint.Build(hud.Canvas);
         var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         CityDecorations.Build(hud.Canvas);
