@@ -185,12 +185,16 @@ public sealed partial class EventSystem
         return held;
     }
 
-    /// <summary>The nearest candidate whose centre lies in the direction (within 60° of it), preferring ones in line.</summary>
+    /// <summary>
+    /// The next widget in a direction: the nearest one in line (sharing the row, or the column) when there is one,
+    /// else the nearest whose centre lies within about 60° of the direction.
+    /// </summary>
     public static Selectable? Neighbour(Selectable from, Vector2 dir, IReadOnlyList<Selectable> candidates)
     {
         var origin = from.GetComponent<RectTransform>()!.ScreenRect;
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestInLine = false;
         foreach (var c in candidates)
         {
             if (ReferenceEquals(c, from)) continue;
@@ -199,17 +203,18 @@ public sealed partial class EventSystem
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Boxes that share the row (or column) are in line however far across their centres are.
             float overlap = dir.X != 0
                 ? MathF.Min(origin.YMax, box.YMax) - MathF.Max(origin.Y, box.Y)
                 : MathF.Min(origin.XMax, box.XMax) - MathF.Max(origin.X, box.X);
-            if (overlap > 0) across = 0;
-            else if (across > along * 1.8f) continue;
-            float score = along + across * 2f;
-            if (score < bestScore)
+            bool inLine = overlap > 0;
+            if (!inLine && across > along * 1.8f) continue;
+            if (bestInLine && !inLine) continue;
+            float score = inLine ? along : along + across * 2f;
+            if ((inLine && !bestInLine) || score < bestScore)
             {
                 bestScore = score;
                 best = c;
+                bestInLine = inLine;
             }
         }
         return best;
