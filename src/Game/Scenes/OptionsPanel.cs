@@ -34,9 +34,11 @@ internal static class OptionsPanel
         open.Clicked += root.Configabrir;
         TouchControl.Mark(open.GameObject);
 
-        var panel = UiFactory.CreatePanel(canvas.Transform, Dark, "Configuracao");
+        // The panel over a dimmed ride: the HUD under it rests while it is open.
+        var backdrop = UiFactory.CreatePanel(canvas.Transform, new Vector4(0f, 0f, 0f, 0.55f), "Configuracao");
+        var panel = UiFactory.CreateImage(backdrop.Transform, Dark, WindowName);
         panel.RectTransform.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(980, 620));
-        root.configuraçao = panel.GameObject;
+        root.configuraçao = backdrop.GameObject;
         var title = UiFactory.CreateLabel(panel.Transform, "OPÇÕES", 40f, TextAlign.MiddleCenter, Gold, "Titulo");
         title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 36), new Vector2(400, 50));
 
@@ -70,12 +72,12 @@ internal static class OptionsPanel
         var close = Btn(panel.Transform, "FECHAR", new Vector2(320, 560), new Vector2(280, 54), "CloseButton");
         close.Clicked += () => { CameraSettings.Save(); root.Confgfechar(); };
         // Keys and pad: Escape or the east button close the panel, not the ride's pause.
-        panel.GameObject.AddComponent<FocusScope>().Cancel = () => { CameraSettings.Save(); root.Confgfechar(); };
-        panel.GameObject.SetActive(false);
-        return new OptionsParts(root, panel.GameObject, open, pages, music, sound, volume, canvas);
+        backdrop.GameObject.AddComponent<FocusScope>().Cancel = () => { CameraSettings.Save(); root.Confgfechar(); };
+        backdrop.GameObject.SetActive(false);
+        return new OptionsParts(root, backdrop.GameObject, open, pages, music, sound, volume, canvas);
     }
 
-    public const string FullScreenToggleName = "TelaCheia";
+    public const string FullScreenToggleName = "TelaCheia", WindowName = "Janela";
 
     private static Transform transformRect(this GameObject go) => go.Transform;
 
@@ -214,20 +216,20 @@ internal static class OptionsPanel
     {
         var rebind = page.GameObject.AddComponent<RebindListener>();
         var head = UiFactory.CreateLabel(page, "Escolha uma tecla ou botão e aperte o novo. Esc cancela.", 20f, TextAlign.MiddleLeft, new Vector4(1, 1, 1, 0.8f), ControlsHelpName);
-        head.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 0), new Vector2(660, 36));
+        head.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 12), new Vector2(660, 36));
         var defaults = UiFactory.CreateButton(page, "PADRÕES", new Vector2(200, 36), DefaultsButtonName);
-        defaults.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-10, 0), new Vector2(200, 36));
+        defaults.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-10, 12), new Vector2(200, 36));
         defaults.Clicked += () => { ControlBindings.ResetToDefaults(); ControlBindings.Apply(); rebind.Refresh(); SfxPlayer.Click(); };
 
         // When the touch controls show: with the input in use, always or never.
         var caption = UiFactory.CreateLabel(page, "Controles na tela", 22f, TextAlign.MiddleLeft, Vector4.One, "RotuloControlesNaTela");
-        caption.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 46), new Vector2(260, 40));
+        caption.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 56), new Vector2(260, 40));
         var modeButtons = new List<(Button B, ScreenControlsMode Mode)>();
         for (int i = 0; i < ScreenControls.Choices.Count; i++)
         {
             var (mode, text) = ScreenControls.Choices[i];
             var b = UiFactory.CreateButton(page, text, new Vector2(190, 40), ScreenControlsPrefix + mode);
-            b.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(290 + 200 * i, 46), new Vector2(190, 40));
+            b.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(290 + 200 * i, 56), new Vector2(190, 40));
             modeButtons.Add((b, mode));
         }
         void TintModes()
@@ -238,8 +240,8 @@ internal static class OptionsPanel
         menu.GameObject.GetComponent<OptionsPageState>()!.refresh += TintModes;
 
         // Every action in a list that scrolls with the focus: its name, its key, its pad button.
-        var list = UiFactory.CreateScrollView(page, new Vector2(900, 290), BindingsListName);
-        list.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(10, 98), new Vector2(900, 290));
+        var list = UiFactory.CreateScrollView(page, new Vector2(900, 282), BindingsListName);
+        list.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(10, 106), new Vector2(900, 282));
         list.Content!.GetComponent<VerticalLayoutGroup>()!.PaddingTop = 4f;
         foreach (var action in ControlBindings.PageOrder)
         {

@@ -21,30 +21,32 @@ public sealed class HelpPanel : Behaviour
     {
         var canvas = UiFactory.CreateCanvas(CanvasName, sortOrder: 7);
         var help = canvas.GameObject.AddComponent<HelpPanel>();
-        var panel = UiFactory.CreateImage(canvas.Transform, new Vector4(0.06f, 0.07f, 0.1f, 0.96f), PanelName);
-        panel.RectTransform.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(1000, 600));
-        var title = UiFactory.CreateLabel(panel.Transform, "AJUDA: CONTROLES", 34f, TextAlign.MiddleCenter, Gold, "Titulo");
+        // Over the whole window: the help is read, not ridden under.
+        var panel = UiFactory.CreatePanel(canvas.Transform, new Vector4(0.06f, 0.07f, 0.1f, 0.96f), PanelName);
+        var sheet = UiFactory.CreateRect("Folha", panel.Transform);
+        sheet.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(1000, 600));
+        var title = UiFactory.CreateLabel(sheet.Transform, "AJUDA: CONTROLES", 34f, TextAlign.MiddleCenter, Gold, "Titulo");
         title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 34), new Vector2(600, 44));
         var order = ControlBindings.PageOrder;
         int perColumn = (order.Count + 1) / 2;
         for (int col = 0; col < 2; col++)
         {
             float x = 30 + col * 480;
-            Header(panel.Transform, "AÇÃO", x, 220);
-            Header(panel.Transform, "TECLADO", x + 230, 110);
-            Header(panel.Transform, "CONTROLE", x + 345, 110);
+            Header(sheet.Transform, "AÇÃO", x, 220);
+            Header(sheet.Transform, "TECLADO", x + 230, 110);
+            Header(sheet.Transform, "CONTROLE", x + 345, 110);
         }
         for (int i = 0; i < order.Count; i++)
         {
             int col = i / perColumn, row = i % perColumn;
             float x = 30 + col * 480, y = 116 + row * 36;
             var a = order[i];
-            Cell(panel.Transform, ControlBindings.Label(a), x, y, 225, Vector4.One, "AjudaAcao" + a);
-            var key = Cell(panel.Transform, "", x + 230, y, 110, Gold, "AjudaTecla" + a);
-            var pad = Cell(panel.Transform, "", x + 345, y, 110, Gold, "AjudaBotao" + a);
+            Cell(sheet.Transform, ControlBindings.Label(a), x, y, 225, Vector4.One, "AjudaAcao" + a);
+            var key = Cell(sheet.Transform, "", x + 230, y, 110, Gold, "AjudaTecla" + a);
+            var pad = Cell(sheet.Transform, "", x + 345, y, 110, Gold, "AjudaBotao" + a);
             help.rows.Add((a, key, pad));
         }
-        var close = UiFactory.CreateButton(panel.Transform, "FECHAR", new Vector2(240, 54), CloseButtonName);
+        var close = UiFactory.CreateButton(sheet.Transform, "FECHAR", new Vector2(240, 54), CloseButtonName);
         close.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -24), new Vector2(240, 54));
         close.Clicked += help.Close;
         var scope = panel.GameObject.AddComponent<FocusScope>();

@@ -32,7 +32,8 @@ public readonly record struct UiCommand(
     bool Wrap = false,
     float LineSpacing = 0f,
     Graphic? Source = null,
-    Rect? Clip = null);
+    Rect? Clip = null,
+    bool FocusFrame = false);
 
 /// <summary>
 /// What a frame shows, worked out from the running game independently of the drawing device: the main camera, the
@@ -363,16 +364,18 @@ public sealed class RenderFrame
 
     private void AddFocusFrame(EventSystem es)
     {
-        if (!es.FocusVisible || es.Focused?.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
+        if (!es.FocusVisible || es.Focused is not { } focused || focused.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
         float scale = canvas.ScaleFor(Width, Height);
         var canvasRect = new Rect(0, 0, Width / scale, Height / scale);
-        var b = rt.ComputeRect(canvasRect, canvas).Scaled(scale);
-        float w = MathF.Max(2f, 3f * scale), pad = w;
-        var o = new Rect(b.X - pad, b.Y - pad, b.Width + 2 * pad, b.Height + 2 * pad);
+        var o = rt.ComputeRect(canvasRect, canvas).Scaled(scale);
+        if (UiTree.Clip(focused.GameObject, canvasRect, canvas) is { } clip) o = UiTree.Intersect(o, clip.Scaled(scale));
+        if (o.Width <= 0 || o.Height <= 0) return;
+        // Inside the widget's own box: the frame never spills onto its neighbours.
+        float w = MathF.Min(MathF.Max(2f, 3f * scale), MathF.Min(o.Width, o.Height) / 4f);
         var uv = new Rect(0, 0, 1, 1);
-        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, o.Width, w), FocusColor, Uv: uv));
-        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.YMax - w, o.Width, w), FocusColor, Uv: uv));
-        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, w, o.Height), FocusColor, Uv: uv));
-        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.XMax - w, o.Y, w, o.Height), FocusColor, Uv: uv));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, o.Width, w), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.YMax - w, o.Width, w), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, w, o.Height), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.XMax - w, o.Y, w, o.Height), FocusColor, Uv: uv, FocusFrame: true));
     }
 }

@@ -83,7 +83,7 @@ public class ControlsPageTests
         Assert.Equal("E", CellText("TeclaAction"));
 
         // Both columns end inside the panel and the list; the defaults button keeps off the help line.
-        var panel = Box("Configuracao");
+        var panel = Box("Janela");
         var list = Box("ListaControles");
         Assert.True(Inside(list, panel), $"list {list} outside the panel {panel}");
         foreach (var a in ControlBindings.PageOrder)

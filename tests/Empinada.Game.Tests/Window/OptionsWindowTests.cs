@@ -67,7 +67,8 @@ public class OptionsWindowTests(GameWindowFixture window)
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
         var musicShot = host.Screenshot();
         musicShot.SavePng(WindowHostFixture.ScreenshotPath("music-panel"));
-        var box = music.PAINELMUSICA!.GetComponent<RectTransform>()!.ScreenRect;
+        // The panel's window (the panel itself is the dimmed backdrop over the whole ride).
+        var box = music.PAINELMUSICA!.GetComponentsInChildren<RectTransform>().Single(r => r.Name == "JanelaMusica").ScreenRect;
         Assert.True(Fraction(musicShot, box, c => c.X < 0.25f && c.Y < 0.25f && c.Z < 0.3f) > 0.4f, "the music panel is not drawn");
         Assert.Equal("tone880.mp3", music.songTitle!.Text);
         var name = music.songTitle.GetComponent<RectTransform>()!.ScreenRect;
