@@ -163,6 +163,28 @@ public sealed class DesktopHost : IDisposable
         Close();
     }
 
+    /// <summary>Resizes the window (as a player dragging its edge would); applied at once.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (!IsOpen) throw new InvalidOperationException("the window is not open");
+        Raylib.SetWindowSize(width, height);
+        ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The window's drawing size in pixels now.</summary>
+    public (int Width, int Height) WindowSize => IsOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+
+    /// <summary>The size of the display the window is on.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            if (!IsOpen) return (0, 0);
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
+
     /// <summary>Draws the current state once more (without stepping the game) and returns the picture.</summary>
     public Texture Screenshot()
     {
