@@ -105,6 +105,27 @@ public class HudInputTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_controls_setting_full_screen_and_bindings_survive_a_restart()
+    {
+        using (var first = Ride())
+        {
+            ScreenControls.SetMode(ScreenControlsMode.Never);
+            DisplaySettings.SetFullScreen(true);
+            Assert.True(ControlBindings.SetKey(RideAction.Action, Key.K));
+            ControlBindings.SetPad(RideAction.Action, GamepadButton.North);
+        }
+        using var again = Ride();
+        Assert.Equal(ScreenControlsMode.Never, ScreenControls.Mode);
+        Assert.True(Application.FullScreen);
+        Assert.Equal(Key.K, ControlBindings.KeyFor(RideAction.Action));
+        Assert.Equal(GamepadButton.North, ControlBindings.PadFor(RideAction.Action));
+        // Trick-previous had Y: it takes the action's old button (B).
+        Assert.Equal(GamepadButton.East, ControlBindings.PadFor(RideAction.TrickPrevious));
+        Assert.Equal(GamepadButton.North, ControlBindings.PadFor(RideAction.StandUp)); // thrown off only: it may share Y
+        Assert.Equal(0f, ThrottleSeen().Alpha);
+    }
+
+    [Fact]
     public void A_key_press_fades_the_controls_out_over_half_a_second_and_the_keys_still_ride()
     {
         using var t = Ride();
