@@ -126,6 +126,37 @@ public class HudInputTests : IDisposable
     }
 
     [Fact]
+    public void The_chat_key_opens_the_field_without_typing_itself_enter_sends_and_escape_leaves_without_pausing()
+    {
+        using var t = Ride();
+        var field = Component.FindObjectsByType<InputField>().Single(f => f.Name == OnlinePlay.MessageFieldName);
+        t.Host.Input.Tap(Key.T);
+        t.Host.Input.TypeText("t");
+        t.Step(2);
+        Assert.True(field.IsFocused);
+        Assert.Equal("", field.Text);
+        t.Host.Input.TypeText("oi pessoal");
+        t.Step();
+        t.Host.Input.Tap(Key.Enter);
+        t.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.Equal("oi pessoal", Controladordamoto.Owner!.message.Value.ToString());
+        // Enter opens it too; Escape leaves the field and does not pause the ride.
+        t.Host.Input.Tap(Key.Enter);
+        t.Step(2);
+        Assert.True(field.IsFocused);
+        t.Host.Input.TypeText("w");
+        t.Host.Input.Hold(Key.W);
+        t.Step(5);
+        t.Host.Input.Release(Key.W);
+        Assert.Equal("w", field.Text); // typing "w" does not ride
+        t.Host.Input.Tap(Key.Escape);
+        t.Step(2);
+        Assert.False(field.IsFocused);
+        Assert.False(Component.FindFirstObjectByType<PauseManager>()!.isPaused);
+    }
+
+    [Fact]
     public void A_key_press_fades_the_controls_out_over_half_a_second_and_the_keys_still_ride()
     {
         using var t = Ride();
