@@ -156,8 +156,22 @@ public static class ServicesApp
 }
 
 /// <summary>Once a second: closed lobbies are deleted, silent relay allocations expire, the relay node re-registers.</summary>
-internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider time, ILogger<Sweeper> log) : BackgroundService
+internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider time, ServiceMetrics metrics, ILogger<Sweeper> log)
+    : BackgroundService
 {
+    /// <summary>One sweep: lobbies closed long enough, members nothing kept alive, then the relay's allocations.</summary>
+    public static async Task SweepOnceAsync(IServiceStore store, RelayNode relay, TimeProvider time, ServiceMetrics metrics, ILogger log)
+    {
+        long now = time.NowMs();
+        await store.SweepLobbiesAsync(now);
+        foreach (var m in await store.SweepMembersAsync(now))
+        {
+            Interlocked.Increment(ref metrics.MembersLapsed);
+            log.LogInformation("player {PlayerId} dropped from lobby {LobbyId}: nothing kept its membership alive", m.PlayerId, m.LobbyId);
+        }
+        await relay.SweepAsync();
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
@@ -165,8 +179,7 @@ internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider
         {
             try
             {
-                await store.SweepLobbiesAsync(time.NowMs());
-                await relay.SweepAsync();
+                await SweepOnceAsync(store, relay, time, metrics, log);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

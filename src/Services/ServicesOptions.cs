@@ -70,6 +70,10 @@ public sealed class LobbyOptions
     /// <summary>How long a closed lobby's record lingers before the sweep deletes it.</summary>
     public TimeSpan DeleteAfterClosed { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A member (not the host) whose lease nobody renewed for this long is dropped: its relay allocation's
+    /// refreshes renew it, so a player whose game ended frees its slot.</summary>
+    public TimeSpan MemberTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public int MaxNameLength { get; set; } = 64;
     public int MaxDataEntries { get; set; } = 20;
     public int MaxDataKeyLength { get; set; } = 64;
@@ -79,8 +83,11 @@ public sealed class LobbyOptions
 
 public sealed class RelayOptions
 {
-    /// <summary>An allocation that no peer has bound by then expires.</summary>
+    /// <summary>A host allocation that no peer has bound by then expires.</summary>
     public TimeSpan BindTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>A client allocation that its player has not bound by then expires (the game binds at once).</summary>
+    public TimeSpan ClientBindTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A bound allocation with no traffic from its peer for this long expires (a host's takes its clients along).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);

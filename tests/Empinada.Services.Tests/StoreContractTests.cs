@@ -148,7 +148,7 @@ public abstract class StoreContract
         await store.CreateAllocationAsync(host);
         await store.GetOrAssignJoinCodeAsync(host.Id, "KKKKKK", T0);
         var client = Allocation("guest");
-        var (outcome, _) = await store.JoinAllocationAsync("KKKKKK", client, T0);
+        var (outcome, _, _) = await store.JoinAllocationAsync("KKKKKK", client, T0);
         Assert.Equal(JoinAllocationOutcome.Joined, outcome);
         var stored = await store.GetAllocationAsync(client.Id, T0);
         Assert.Equal(host.Id, stored!.ParentId);

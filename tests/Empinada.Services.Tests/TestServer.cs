@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Services.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Empinada.Services.Tests;
 
@@ -53,12 +54,9 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(server, clock, logs);
     }
 
-    /// <summary>Runs the once-a-second sweep now (lobby deletion, relay expiry).</summary>
-    public async Task SweepAsync()
-    {
-        await Server.Store.SweepLobbiesAsync(Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        await Server.Relay.SweepAsync();
-    }
+    /// <summary>Runs the once-a-second sweep now (lobby deletion, lapsed members, relay expiry).</summary>
+    public Task SweepAsync() => Sweeper.SweepOnceAsync(Server.Store, Server.Relay, Clock,
+        Server.Services.GetRequiredService<Empinada.Services.Http.ServiceMetrics>(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
     public async Task<Player> SignInAsync()
     {

@@ -100,12 +100,20 @@ public static class LobbyEndpoints
         return Results.Ok(LobbyDto.For(lobby, player));
     }
 
-    private static async Task<IResult> Heartbeat(string id, HttpContext ctx, IServiceStore store, TimeProvider time)
+    private static async Task<IResult> Heartbeat(string id, HttpContext ctx, IServiceStore store, TimeProvider time, ServicesOptions options)
     {
         long now = time.NowMs();
         var lobby = IsId(id) ? await store.GetLobbyAsync(id, now) : null;
         if (lobby is null) return Problems.NotFound("lobby_not_found", NotFoundMessage);
-        if (lobby.HostId != ctx.PlayerId()) return Problems.Forbidden("only the lobby's host can send its heartbeat");
+        string caller = ctx.PlayerId();
+        if (lobby.HostId != caller)
+        {
+            // A member's heartbeat renews its own membership (a player connected to its host without the relay).
+            return lobby.Players.Contains(caller)
+                && await store.RenewMemberAsync(id, caller, now + (long)options.Lobby.MemberTimeout.TotalMilliseconds)
+                ? Results.NoContent()
+                : Problems.Forbidden("only the lobby's host or its members can send a heartbeat");
+        }
         return await store.HeartbeatAsync(id, now) ? Results.NoContent() : Problems.NotFound("lobby_not_found", NotFoundMessage);
     }
 

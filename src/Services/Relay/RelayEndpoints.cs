@@ -32,6 +32,7 @@ public static class RelayEndpoints
     // Read by joining players.
     public const string JoinGoneMessage = "cannot join: the room's relay allocation expired or was released";
     public const string JoinFullMessage = "lobby is full: the room's relay has no free connection";
+    public const string NotMemberMessage = "cannot join: join the room's lobby before its relay";
 
     public static void Map(WebApplication app)
     {
@@ -44,15 +45,16 @@ public static class RelayEndpoints
 
     private static bool IsId(string s) => Ids.IsId(s, 16);
 
-    private static AllocationRecord NewRecord(string owner, int max, string node, long now, ServicesOptions options) =>
+    private static AllocationRecord NewRecord(string owner, int max, string node, long now, TimeSpan bindWithin) =>
         new(Ids.New(16), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
-            max, node, null, now, now + (long)options.Relay.BindTimeout.TotalMilliseconds, false);
+            max, node, null, now, now + (long)bindWithin.TotalMilliseconds, false);
 
     private static AllocationDto Dto(AllocationRecord a, RelayNodeInfo node, HttpContext ctx, ServicesOptions options, AllocationRecord? host)
     {
         string relayHost = !string.IsNullOrEmpty(node.Host) ? node.Host : ctx.Request.Host.Host;
         return new AllocationDto(a.Id, Convert.ToBase64String(Convert.FromHexString(a.Id)), Convert.ToBase64String(a.Key), "local",
-            [new RelayEndpointDto("dtls", relayHost, node.Port, true)], (int)options.Relay.BindTimeout.TotalSeconds,
+            [new RelayEndpointDto("dtls", relayHost, node.Port, true)],
+            (int)(host is null ? options.Relay.BindTimeout : options.Relay.ClientBindTimeout).TotalSeconds,
             host?.Id, host is null ? null : Convert.ToBase64String(Convert.FromHexString(host.Id)));
     }
 
@@ -70,7 +72,7 @@ public static class RelayEndpoints
         var nodes = await store.RelayNodesAsync(LiveSince(now));
         if (nodes.Count == 0) return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_relay", NoNodeMessage);
         var node = nodes[Random.Shared.Next(nodes.Count)];
-        var record = NewRecord(ctx.PlayerId(), n, node.Id, now, options);
+        var record = NewRecord(ctx.PlayerId(), n, node.Id, now, options.Relay.BindTimeout);
         await store.CreateAllocationAsync(record);
         Interlocked.Increment(ref metrics.AllocationsCreated);
         log.LogInformation("relay allocation {AllocationId} on {NodeId} for {MaxConnections} connections", record.Id, node.Id, n);
@@ -92,15 +94,46 @@ public static class RelayEndpoints
         return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_code", "no free code could be assigned; try again");
     }
 
-    private static async Task<IResult> Release(string id, HttpContext ctx, IServiceStore store, TimeProvider time, RelayNode node)
+    /// <summary>The owner releases its allocation; a host may also release one of its clients' (a player whose
+    /// connection ended), which takes that player out of the lobby its allocation kept it in.</summary>
+    private static async Task<IResult> Release(string id, HttpContext ctx, IServiceStore store, TimeProvider time, RelayNode node,
+        ILogger<RelayNode> log)
     {
-        var record = IsId(id) ? await store.GetAllocationAsync(id, time.NowMs()) : null;
+        long now = time.NowMs();
+        var record = IsId(id) ? await store.GetAllocationAsync(id, now) : null;
         if (record is null) return Problems.NotFound("allocation_not_found", GoneMessage);
-        if (record.OwnerId != ctx.PlayerId()) return Problems.Forbidden("only the allocation's owner can release it");
+        string caller = ctx.PlayerId();
+        if (record.OwnerId != caller)
+        {
+            var parent = record.ParentId is { } p ? await store.GetAllocationAsync(p, now) : null;
+            if (parent?.OwnerId != caller) return Problems.Forbidden("only the allocation's owner or its room's host can release it");
+        }
         var removed = await store.ReleaseAllocationAsync(id);
         node.Forget(removed, RelayProtocol.ClosedReleased);
+        if (record.LobbyId is { } lobby && record.OwnerId != caller)
+        {
+            await store.RemovePlayerAsync(lobby, record.OwnerId);
+            log.LogInformation("player {PlayerId} removed from lobby {LobbyId} by its host: the connection ended", record.OwnerId, lobby);
+        }
         return Results.NoContent();
     }
+
+    /// <summary>The open lobby the caller is a member of whose relay join code is <paramref name="code"/>, if any.</summary>
+    private static async Task<string?> MemberLobbyAsync(IServiceStore store, string player, string code, long now)
+    {
+        var lobbies = await store.JoinedLobbiesAsync(player, now);
+        foreach (var id in lobbies.Take(16))
+        {
+            var lobby = await store.GetLobbyAsync(id, now);
+            if (lobby is not null && lobby.HostId != player && lobby.Players.Contains(player)
+                && lobby.Data.TryGetValue(StartKey, out var v) && JoinCodes.Normalize(v.Value) == code)
+                return id;
+        }
+        return null;
+    }
+
+    /// <summary>The lobby data key that holds a room's relay join code.</summary>
+    public const string StartKey = "START_KEY";
 
     private static async Task<IResult> Join(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
         ServiceMetrics metrics)
@@ -110,17 +143,25 @@ public static class RelayEndpoints
         var code = JoinCodes.Normalize(body!.JoinCode);
         if (code is null) return Problems.BadRequest($"cannot join: a join code has {JoinCodes.Length} characters");
         long now = time.NowMs();
-        var client = NewRecord(ctx.PlayerId(), 0, "", now, options);
-        var (outcome, host) = await store.JoinAllocationAsync(code, client, now);
-        switch (outcome)
+        string player = ctx.PlayerId();
+        // Only a member of the room's lobby takes one of its relay connections, and only one: a code seen once
+        // does not let anybody fill the room's relay.
+        if (await MemberLobbyAsync(store, player, code, now) is not { } lobbyId)
+            return Problems.Of(StatusCodes.Status403Forbidden, "not_a_member", NotMemberMessage);
+        var client = NewRecord(player, 0, "", now, options.Relay.ClientBindTimeout) with { LobbyId = lobbyId };
+        var joined = await store.JoinAllocationAsync(code, client, now);
+        switch (joined.Outcome)
         {
             case JoinAllocationOutcome.NotFound: return Problems.NotFound("allocation_not_found", JoinGoneMessage);
             case JoinAllocationOutcome.Full: return Problems.Conflict("relay_full", JoinFullMessage);
         }
+        var host = joined.Host!;
+        var mine = joined.Client!;
         var nodes = await store.RelayNodesAsync(0);
-        var node = nodes.FirstOrDefault(x => x.Id == host!.NodeId);
+        var node = nodes.FirstOrDefault(x => x.Id == host.NodeId);
         if (node is null) return Problems.NotFound("allocation_not_found", JoinGoneMessage);
-        Interlocked.Increment(ref metrics.RelayJoins);
-        return Results.Ok(Dto(client with { ParentId = host!.Id, NodeId = node.Id }, node, ctx, options, host));
+        await store.RenewMemberAsync(lobbyId, player, mine.ExpiresAtMs);
+        if (mine.Id == client.Id) Interlocked.Increment(ref metrics.RelayJoins);
+        return Results.Ok(Dto(mine, node, ctx, options, host));
     }
 }

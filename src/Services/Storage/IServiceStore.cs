@@ -12,7 +12,15 @@ public interface IServiceStore : IAsyncDisposable
     // Lobbies. A lobby whose heartbeat is older than the heartbeat time-out is closed: reads answer null.
     Task CreateLobbyAsync(LobbyRecord lobby);
     Task<LobbyRecord?> GetLobbyAsync(string id, long nowMs, bool includeClosed = false);
+    /// <summary>Adds a player (or renews the membership of one already in): a member who is not the host stays only
+    /// while something renews its lease (its relay allocation's refreshes, or its own heartbeat).</summary>
     Task<JoinOutcome> JoinLobbyAsync(string id, string playerId, long nowMs);
+
+    /// <summary>Moves a member's lease to at least <paramref name="untilMs"/>; false when it is not a member (or is the host).</summary>
+    Task<bool> RenewMemberAsync(string id, string playerId, long untilMs);
+
+    /// <summary>Removes the members whose lease ended; returns them.</summary>
+    Task<IReadOnlyList<LapsedMember>> SweepMembersAsync(long nowMs);
 
     /// <summary>Removes a player; removing the host deletes the lobby.</summary>
     Task<RemoveOutcome> RemovePlayerAsync(string id, string playerId);
@@ -34,10 +42,12 @@ public interface IServiceStore : IAsyncDisposable
     /// Answers null when the allocation is gone or is a client's, and "" when the candidate is taken.</summary>
     Task<string?> GetOrAssignJoinCodeAsync(string allocationId, string candidate, long nowMs);
 
-    /// <summary>Adds a client allocation under the host allocation the code names, within its connection limit.</summary>
-    Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs);
+    /// <summary>Adds a client allocation under the host allocation the code names, within its connection limit. A
+    /// player who already has a live one under that host gets that one back: one connection per player and room.</summary>
+    Task<JoinAllocationResult> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs);
 
-    /// <summary>Moves the expiry of a live allocation; false when it is gone (expired or released).</summary>
+    /// <summary>Moves the expiry of a live allocation (and the lease of the lobby membership a client allocation
+    /// keeps, to the same time); false when it is gone (expired or released).</summary>
     Task<bool> TouchAllocationAsync(string id, long expiresAtMs, bool bound, long nowMs);
 
     /// <summary>Deletes an allocation (a host's with its clients and join code); returns the ids deleted.</summary>

@@ -7,6 +7,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     {
         public required LobbyRecord Record;
         public readonly List<string> Players = [];
+        public readonly Dictionary<string, long> Leases = new(StringComparer.Ordinal);
     }
 
     private sealed class Allocation
@@ -26,6 +27,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     private readonly Dictionary<string, RelayNodeInfo> nodes = new(StringComparer.Ordinal);
     private readonly long timeoutMs = (long)lobbyOptions.HeartbeatTimeout.TotalMilliseconds;
     private readonly long graceMs = (long)lobbyOptions.DeleteAfterClosed.TotalMilliseconds;
+    private readonly long memberMs = (long)lobbyOptions.MemberTimeout.TotalMilliseconds;
 
     public Task<bool> PingAsync() => Task.FromResult(true);
 
@@ -68,11 +70,47 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         lock (gate)
         {
             if (!lobbies.TryGetValue(id, out var l) || !IsOpen(l, nowMs)) return Task.FromResult(JoinOutcome.NotFound);
-            if (l.Players.Contains(playerId)) return Task.FromResult(JoinOutcome.AlreadyMember);
+            if (l.Players.Contains(playerId))
+            {
+                if (l.Leases.TryGetValue(playerId, out long until)) l.Leases[playerId] = Math.Max(until, nowMs + memberMs);
+                return Task.FromResult(JoinOutcome.AlreadyMember);
+            }
             if (l.Players.Count >= l.Record.MaxPlayers) return Task.FromResult(JoinOutcome.Full);
             l.Players.Add(playerId);
+            l.Leases[playerId] = nowMs + memberMs;
             JoinedSet(playerId).Add(id);
             return Task.FromResult(JoinOutcome.Joined);
+        }
+    }
+
+    public Task<bool> RenewMemberAsync(string id, string playerId, long untilMs)
+    {
+        lock (gate) return Task.FromResult(RenewLocked(id, playerId, untilMs));
+    }
+
+    private bool RenewLocked(string id, string playerId, long untilMs)
+    {
+        if (!lobbies.TryGetValue(id, out var l) || !l.Leases.TryGetValue(playerId, out long until)) return false;
+        l.Leases[playerId] = Math.Max(until, untilMs);
+        return true;
+    }
+
+    public Task<IReadOnlyList<LapsedMember>> SweepMembersAsync(long nowMs)
+    {
+        lock (gate)
+        {
+            var lapsed = new List<LapsedMember>();
+            foreach (var l in lobbies.Values)
+                foreach (var (player, until) in l.Leases)
+                    if (until <= nowMs) lapsed.Add(new LapsedMember(l.Record.Id, player));
+            foreach (var m in lapsed)
+            {
+                var l = lobbies[m.LobbyId];
+                l.Leases.Remove(m.PlayerId);
+                l.Players.Remove(m.PlayerId);
+                if (joined.TryGetValue(m.PlayerId, out var set) && set.Remove(m.LobbyId) && set.Count == 0) joined.Remove(m.PlayerId);
+            }
+            return Task.FromResult<IReadOnlyList<LapsedMember>>(lapsed);
         }
     }
 
@@ -87,6 +125,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
                 return Task.FromResult(RemoveOutcome.LobbyDeleted);
             }
             if (!l.Players.Remove(playerId)) return Task.FromResult(RemoveOutcome.NotMember);
+            l.Leases.Remove(playerId);
             if (joined.TryGetValue(playerId, out var set)) set.Remove(id);
             return Task.FromResult(RemoveOutcome.Removed);
         }
@@ -197,18 +236,22 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         }
     }
 
-    public Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
+    public Task<JoinAllocationResult> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
     {
         lock (gate)
         {
             if (!codes.TryGetValue(joinCode, out var hostId) || Live(hostId, nowMs) is not { } host)
-                return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.NotFound, null));
+                return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.NotFound, null, null));
             host.Clients.RemoveAll(c => Live(c, nowMs) is null);
+            foreach (var c in host.Clients)
+                if (allocations[c].Record is { } mine && mine.OwnerId == client.OwnerId)
+                    return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Joined, host.Record, mine));
             if (host.Clients.Count >= host.Record.MaxConnections)
-                return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.Full, host.Record));
-            allocations.Add(client.Id, new Allocation { Record = client with { ParentId = hostId, NodeId = host.Record.NodeId } });
+                return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Full, host.Record, null));
+            var record = client with { ParentId = hostId, NodeId = host.Record.NodeId };
+            allocations.Add(client.Id, new Allocation { Record = record });
             host.Clients.Add(client.Id);
-            return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.Joined, host.Record));
+            return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Joined, host.Record, record));
         }
     }
 
@@ -219,6 +262,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
             var a = Live(id, nowMs);
             if (a is null) return Task.FromResult(false);
             a.Record = a.Record with { ExpiresAtMs = expiresAtMs, Bound = bound };
+            if (a.Record.LobbyId is { } lobby) RenewLocked(lobby, a.Record.OwnerId, expiresAtMs);
             return Task.FromResult(true);
         }
     }

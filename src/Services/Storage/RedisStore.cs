@@ -8,10 +8,12 @@ namespace Empinada.Services.Storage;
 /// <code>
 /// P lobby:{id}            hash   name host max priv created hb data(json)
 /// P lobby:{id}:players    list   player ids in joining order
+/// P lobby:{id}:leases     hash   member (not the host) → lease end (ms)
+/// P members:exp           zset   "{lobby}:{player}" by lease end (member sweep)
 /// P lobbies:created       zset   public lobbies by creation time (the query's index)
 /// P lobbies:hb            zset   every lobby by last heartbeat (expiry sweep)
 /// P player:{id}:lobbies   set    lobbies a player is in
-/// P alloc:{id}            hash   owner key max node parent created exp bound code
+/// P alloc:{id}            hash   owner key max node parent created exp bound code lobby
 /// P alloc:{id}:clients    set    a host allocation's client allocations
 /// P code:{code}           string host allocation id
 /// P allocs:exp            zset   allocations by expiry
@@ -27,6 +29,7 @@ public sealed class RedisStore : IServiceStore
     private readonly string p;
     private readonly long timeoutMs;
     private readonly long graceMs;
+    private readonly long memberMs;
 
     private RedisStore(ConnectionMultiplexer redis, string prefix, LobbyOptions lobby)
     {
@@ -35,6 +38,7 @@ public sealed class RedisStore : IServiceStore
         p = prefix;
         timeoutMs = (long)lobby.HeartbeatTimeout.TotalMilliseconds;
         graceMs = (long)lobby.DeleteAfterClosed.TotalMilliseconds;
+        memberMs = (long)lobby.MemberTimeout.TotalMilliseconds;
     }
 
     public static async Task<RedisStore> ConnectAsync(string configuration, string prefix, LobbyOptions lobby)
@@ -66,8 +70,9 @@ public sealed class RedisStore : IServiceStore
           if redis.call('EXISTS', lk) == 0 then return 0 end
           for _, m in ipairs(redis.call('LRANGE', lk .. ':players', 0, -1)) do
             redis.call('SREM', p .. 'player:' .. m .. ':lobbies', id)
+            redis.call('ZREM', p .. 'members:exp', id .. ':' .. m)
           end
-          redis.call('DEL', lk, lk .. ':players')
+          redis.call('DEL', lk, lk .. ':players', lk .. ':leases')
           redis.call('ZREM', p .. 'lobbies:created', id)
           redis.call('ZREM', p .. 'lobbies:hb', id)
           return 1
@@ -123,15 +128,73 @@ public sealed class RedisStore : IServiceStore
             local lk = KEYS[1]
             if redis.call('EXISTS', lk) == 0 then return 3 end
             if tonumber(redis.call('HGET', lk, 'hb')) + tonumber(ARGV[3]) <= tonumber(ARGV[2]) then return 3 end
-            if redis.call('LPOS', KEYS[2], ARGV[1]) then return 1 end
+            local lease_end = tonumber(ARGV[2]) + tonumber(ARGV[5])
+            if redis.call('LPOS', KEYS[2], ARGV[1]) then
+              local old = redis.call('HGET', KEYS[4], ARGV[1])
+              if old and tonumber(old) < lease_end then
+                redis.call('HSET', KEYS[4], ARGV[1], lease_end)
+                redis.call('ZADD', KEYS[5], lease_end, ARGV[4] .. ':' .. ARGV[1])
+              end
+              return 1
+            end
             if redis.call('LLEN', KEYS[2]) >= tonumber(redis.call('HGET', lk, 'max')) then return 2 end
             redis.call('RPUSH', KEYS[2], ARGV[1])
             redis.call('SADD', KEYS[3], ARGV[4])
+            redis.call('HSET', KEYS[4], ARGV[1], lease_end)
+            redis.call('ZADD', KEYS[5], lease_end, ARGV[4] .. ':' .. ARGV[1])
             return 0
             """;
         var r = (int)await db.ScriptEvaluateAsync(lua,
-            [K("lobby:" + id), K($"lobby:{id}:players"), K($"player:{playerId}:lobbies")], [playerId, nowMs, timeoutMs, id]);
+            [K("lobby:" + id), K($"lobby:{id}:players"), K($"player:{playerId}:lobbies"), K($"lobby:{id}:leases"), K("members:exp")],
+            [playerId, nowMs, timeoutMs, id, memberMs]);
         return (JoinOutcome)r;
+    }
+
+    private const string RenewLua = """
+        local function renew(p, id, player, untilMs)
+          local lease = p .. 'lobby:' .. id .. ':leases'
+          local old = redis.call('HGET', lease, player)
+          if not old then return 0 end
+          if tonumber(old) < untilMs then
+            redis.call('HSET', lease, player, untilMs)
+            redis.call('ZADD', p .. 'members:exp', untilMs, id .. ':' .. player)
+          end
+          return 1
+        end
+        """;
+
+    public async Task<bool> RenewMemberAsync(string id, string playerId, long untilMs)
+    {
+        const string lua = RenewLua + "\nreturn renew(ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4]))";
+        return (int)await db.ScriptEvaluateAsync(lua, [K($"lobby:{id}:leases")], [p, id, playerId, untilMs]) == 1;
+    }
+
+    public async Task<IReadOnlyList<LapsedMember>> SweepMembersAsync(long nowMs)
+    {
+        const string lua = """
+            local p = ARGV[1]
+            local out = {}
+            for _, entry in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', ARGV[2], 'LIMIT', 0, 1000)) do
+              redis.call('ZREM', KEYS[1], entry)
+              local sep = string.find(entry, ':', 1, true)
+              local id = string.sub(entry, 1, sep - 1)
+              local player = string.sub(entry, sep + 1)
+              local lk = p .. 'lobby:' .. id
+              local lease = redis.call('HGET', lk .. ':leases', player)
+              if lease and tonumber(lease) <= tonumber(ARGV[2]) then
+                redis.call('HDEL', lk .. ':leases', player)
+                redis.call('LREM', lk .. ':players', 0, player)
+                redis.call('SREM', p .. 'player:' .. player .. ':lobbies', id)
+                table.insert(out, id)
+                table.insert(out, player)
+              end
+            end
+            return out
+            """;
+        var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("members:exp")], [p, nowMs]))!;
+        var lapsed = new List<LapsedMember>(r.Length / 2);
+        for (int i = 0; i + 1 < r.Length; i += 2) lapsed.Add(new LapsedMember((string)r[i]!, (string)r[i + 1]!));
+        return lapsed;
     }
 
     public async Task<RemoveOutcome> RemovePlayerAsync(string id, string playerId)
@@ -146,6 +209,8 @@ public sealed class RedisStore : IServiceStore
             end
             local removed = redis.call('LREM', lk .. ':players', 0, ARGV[3])
             redis.call('SREM', ARGV[1] .. 'player:' .. ARGV[3] .. ':lobbies', ARGV[2])
+            redis.call('HDEL', lk .. ':leases', ARGV[3])
+            redis.call('ZREM', ARGV[1] .. 'members:exp', ARGV[2] .. ':' .. ARGV[3])
             if removed == 0 then return 1 end
             return 0
             """;
@@ -243,6 +308,7 @@ public sealed class RedisStore : IServiceStore
         _ = tx.HashSetAsync(key, [
             new("owner", a.OwnerId), new("key", Convert.ToBase64String(a.Key)), new("max", a.MaxConnections), new("node", a.NodeId),
             new("parent", a.ParentId ?? ""), new("created", a.CreatedMs), new("exp", a.ExpiresAtMs), new("bound", a.Bound ? 1 : 0),
+            new("lobby", a.LobbyId ?? ""),
         ]);
         _ = tx.KeyExpireAsync(key, TimeSpan.FromDays(1));
         _ = tx.SortedSetAddAsync(K("allocs:exp"), a.Id, a.ExpiresAtMs);
@@ -253,8 +319,9 @@ public sealed class RedisStore : IServiceStore
         if (fields.Length == 0) return null;
         var h = fields.ToDictionary(f => (string)f.Name!, f => f.Value);
         string parent = h["parent"]!;
+        string lobby = h.TryGetValue("lobby", out var l) ? (string?)l ?? "" : "";
         return new AllocationRecord(id, h["owner"]!, Convert.FromBase64String(h["key"]!), (int)h["max"], h["node"]!,
-            parent.Length == 0 ? null : parent, (long)h["created"], (long)h["exp"], (int)h["bound"] == 1);
+            parent.Length == 0 ? null : parent, (long)h["created"], (long)h["exp"], (int)h["bound"] == 1, lobby.Length == 0 ? null : lobby);
     }
 
     public async Task<AllocationRecord?> GetAllocationAsync(string id, long nowMs)
@@ -283,7 +350,7 @@ public sealed class RedisStore : IServiceStore
         return r.IsNull ? null : (string?)r;
     }
 
-    public async Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
+    public async Task<JoinAllocationResult> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
     {
         const string lua = """
             local host = redis.call('GET', KEYS[1])
@@ -295,38 +362,45 @@ public sealed class RedisStore : IServiceStore
             if tonumber(redis.call('HGET', hk, 'exp')) <= now then return {1} end
             local ck = hk .. ':clients'
             for _, c in ipairs(redis.call('SMEMBERS', ck)) do
-              local e = redis.call('HGET', p .. 'alloc:' .. c, 'exp')
-              if not e or tonumber(e) <= now then redis.call('SREM', ck, c) end
+              local e = redis.call('HMGET', p .. 'alloc:' .. c, 'exp', 'owner')
+              if not e[1] or tonumber(e[1]) <= now then redis.call('SREM', ck, c)
+              elseif e[2] == ARGV[4] then return {0, host, c} end
             end
             if redis.call('SCARD', ck) >= tonumber(redis.call('HGET', hk, 'max')) then return {2, host} end
             local node = redis.call('HGET', hk, 'node')
             local k = p .. 'alloc:' .. ARGV[3]
             redis.call('HSET', k, 'owner', ARGV[4], 'key', ARGV[5], 'max', 0, 'node', node, 'parent', host,
-              'created', ARGV[2], 'exp', ARGV[6], 'bound', 0)
+              'created', ARGV[2], 'exp', ARGV[6], 'bound', 0, 'lobby', ARGV[7])
             redis.call('EXPIRE', k, 86400)
             redis.call('ZADD', p .. 'allocs:exp', ARGV[6], ARGV[3])
             redis.call('SADD', ck, ARGV[3])
             redis.call('EXPIRE', ck, 86400)
-            return {0, host}
+            return {0, host, ARGV[3]}
             """;
         var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("code:" + joinCode)],
-            [p, nowMs, client.Id, client.OwnerId, Convert.ToBase64String(client.Key), client.ExpiresAtMs]))!;
+            [p, nowMs, client.Id, client.OwnerId, Convert.ToBase64String(client.Key), client.ExpiresAtMs, client.LobbyId ?? ""]))!;
         var outcome = (JoinAllocationOutcome)(int)r[0];
-        if (outcome == JoinAllocationOutcome.NotFound) return (outcome, null);
-        var host = ParseAllocation((string)r[1]!, await db.HashGetAllAsync(K("alloc:" + (string)r[1]!)));
-        return (outcome, host);
+        if (outcome == JoinAllocationOutcome.NotFound) return new JoinAllocationResult(outcome, null, null);
+        var hostRead = db.HashGetAllAsync(K("alloc:" + (string)r[1]!));
+        var clientRead = r.Length > 2 ? db.HashGetAllAsync(K("alloc:" + (string)r[2]!)) : null;
+        var host = ParseAllocation((string)r[1]!, await hostRead);
+        var mine = clientRead is null ? null : ParseAllocation((string)r[2]!, await clientRead);
+        return new JoinAllocationResult(outcome, host, mine);
     }
 
     public async Task<bool> TouchAllocationAsync(string id, long expiresAtMs, bool bound, long nowMs)
     {
-        const string lua = """
+        const string lua = RenewLua + """
+
             if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
             if tonumber(redis.call('HGET', KEYS[1], 'exp')) <= tonumber(ARGV[1]) then return 0 end
             redis.call('HSET', KEYS[1], 'exp', ARGV[2], 'bound', ARGV[3])
             redis.call('ZADD', KEYS[2], ARGV[2], ARGV[4])
+            local lobby = redis.call('HGET', KEYS[1], 'lobby')
+            if lobby and lobby ~= '' then renew(ARGV[5], lobby, redis.call('HGET', KEYS[1], 'owner'), tonumber(ARGV[2])) end
             return 1
             """;
-        return (int)await db.ScriptEvaluateAsync(lua, [K("alloc:" + id), K("allocs:exp")], [nowMs, expiresAtMs, bound ? 1 : 0, id]) == 1;
+        return (int)await db.ScriptEvaluateAsync(lua, [K("alloc:" + id), K("allocs:exp")], [nowMs, expiresAtMs, bound ? 1 : 0, id, p]) == 1;
     }
 
     private const string ReleaseLua = """
