@@ -62,6 +62,11 @@ public sealed class RelayTransport : ITransport
 
     public void Flush() => inner.Flush();
 
+    /// <summary>On a host: the relay allocation id of the client behind a connection (each has its own loopback socket).</summary>
+    public string? PeerIdentity(int connection) =>
+        asServer && link is not null && inner.RemoteEndPoint(connection) is { } from && link.PeerAtLocalPort(from.Port) is { } peer
+            ? RelayProtocol.IdText(peer) : null;
+
     public void Shutdown()
     {
         inner.Shutdown();
@@ -101,6 +106,7 @@ public sealed class RelayLink : IDisposable
     private EndPoint? shimSender;
     private readonly Dictionary<UInt128, Socket> peerSockets = new();
     private readonly Dictionary<Socket, UInt128> socketPeers = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, UInt128> portPeers = new();
     private readonly Thread thread;
     private volatile bool stopping;
     private ulong bindCounter;
@@ -161,6 +167,9 @@ public sealed class RelayLink : IDisposable
         link.thread.Start();
         return link;
     }
+
+    /// <summary>On a host: the relay peer whose loopback socket has this port (any thread).</summary>
+    public UInt128? PeerAtLocalPort(int port) => portPeers.TryGetValue(port, out var peer) ? peer : null;
 
     /// <summary>The loopback port a client's LiteNetLib connects to.</summary>
     public int ShimPort => shim is null ? 0 : ((IPEndPoint)shim.LocalEndPoint!).Port;
@@ -303,6 +312,7 @@ public sealed class RelayLink : IDisposable
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         peerSockets[peer] = s;
         socketPeers[s] = peer;
+        portPeers[((IPEndPoint)s.LocalEndPoint!).Port] = peer;
         return s;
     }
 
@@ -310,6 +320,7 @@ public sealed class RelayLink : IDisposable
     {
         if (!peerSockets.Remove(peer, out var s)) return;
         socketPeers.Remove(s);
+        portPeers.TryRemove(((IPEndPoint)s.LocalEndPoint!).Port, out _);
         s.Dispose();
     }
 
