@@ -33,7 +33,8 @@ public sealed class ServicesOptions
     /// <summary>Host name or address clients send relay traffic to; empty: the host the client used for HTTP.</summary>
     public string RelayPublicHost { get; set; } = "";
 
-    /// <summary>This relay node's name in the shared store; empty: a random one per process.</summary>
+    /// <summary>This relay node's name in the shared store; empty: its public host (or machine name) and UDP port, so a
+    /// restarted node finds its allocations again.</summary>
     public string RelayNodeId { get; set; } = "";
 
     public LobbyOptions Lobby { get; set; } = new();
@@ -94,6 +95,13 @@ public sealed class RelayOptions
 
     /// <summary>How often a relay node refreshes the expiry of its live allocations in the store.</summary>
     public TimeSpan TouchInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A relay node that has not registered (once a second) for this long gets no new rooms, and its rooms'
+    /// join-code probes answer that its relay stopped.</summary>
+    public TimeSpan NodeLiveness { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>A relay node not seen for this long is removed from the store's list.</summary>
+    public TimeSpan ForgetNodeAfter { get; set; } = TimeSpan.FromMinutes(1);
 
     public int MaxConnections { get; set; } = 100;
     public int MaxDatagram { get; set; } = 1500;

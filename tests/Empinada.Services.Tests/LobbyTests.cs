@@ -129,7 +129,12 @@ public sealed class LobbyTests
         await b.Post($"v1/lobbies/{id}/join");
 
         Assert.Equal(HttpStatusCode.Forbidden, (await a.Delete($"v1/lobbies/{id}")).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await a.Post($"v1/lobbies/{id}/heartbeat")).Status);
+        // A member's heartbeat renews its own membership only; the lobby stays the host's to keep open.
+        var before = (await host.Get($"v1/lobbies/{id}")).Body.GetProperty("lastHeartbeat").GetString();
+        s.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.NoContent, (await a.Post($"v1/lobbies/{id}/heartbeat")).Status);
+        Assert.Equal(before, (await host.Get($"v1/lobbies/{id}")).Body.GetProperty("lastHeartbeat").GetString());
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await s.SignInAsync()).Post($"v1/lobbies/{id}/heartbeat")).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await a.Delete($"v1/lobbies/{id}/players/{b.Id}")).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await host.Post($"v1/lobbies/{id}/heartbeat")).Status);
 

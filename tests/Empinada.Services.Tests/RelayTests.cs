@@ -137,7 +137,10 @@ public sealed class RelayTests
         badTag[^1] ^= 0x80;
         peer.SendRaw(badTag);
         using (var wrongKey = new RelayPeer(client.Relay, client.Id, new byte[64]))
+        {
+            for (int i = 0; i < 9; i++) wrongKey.Seal(room.HostAllocation.Id, []); // past the counters already taken
             peer.SendRaw(wrongKey.Seal(room.HostAllocation.Id, Text("chave errada")));
+        }
         peer.SendRaw(good);
         peer.SendRaw(good); // replayed
         using (var stranger = new RelayPeer(client.Relay, client.Id, client.Key))

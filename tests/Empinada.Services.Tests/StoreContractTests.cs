@@ -188,6 +188,29 @@ public abstract class StoreContract
         Assert.Equal(["node-a", "node-b"], (await store.RelayNodesAsync(T0 + 10_000)).Select(n => n.Id));
         Assert.Equal(["node-a"], (await store.RelayNodesAsync(T0 + 21_000)).Select(n => n.Id));
         Assert.Equal(6000, (await store.RelayNodesAsync(0)).Single(n => n.Id == "node-b").Port);
+
+        await store.RemoveRelayNodesAsync("node-a");
+        Assert.Equal(["node-b"], (await store.RelayNodesAsync(0)).Select(n => n.Id));
+        await store.RemoveRelayNodesAsync(null, seenBeforeMs: T0 + 20_001);
+        Assert.Empty(await store.RelayNodesAsync(0));
+    }
+
+    [SkippableFact]
+    public async Task Bind_counters_only_go_up_and_every_load_gets_a_new_send_epoch()
+    {
+        await using var store = await CreateAsync();
+        var a = Allocation("host");
+        await store.CreateAllocationAsync(a);
+        Assert.True(await store.AdvanceBindAsync(a.Id, 5));
+        Assert.False(await store.AdvanceBindAsync(a.Id, 5));
+        Assert.False(await store.AdvanceBindAsync(a.Id, 4));
+        Assert.True(await store.AdvanceBindAsync(a.Id, 10_000_000_000_000_000_001)); // beyond a double's exact range
+        Assert.False(await store.AdvanceBindAsync(a.Id, 10_000_000_000_000_000_000));
+        Assert.Equal(10_000_000_000_000_000_001UL, (await store.GetAllocationAsync(a.Id, T0))!.LastBind);
+        Assert.Equal(1, await store.NextSendEpochAsync(a.Id));
+        Assert.Equal(2, await store.NextSendEpochAsync(a.Id));
+        Assert.False(await store.AdvanceBindAsync("00000000000000000000000000000000", 1));
+        Assert.Equal(0, await store.NextSendEpochAsync("00000000000000000000000000000000"));
     }
 }
 

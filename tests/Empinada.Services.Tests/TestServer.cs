@@ -30,6 +30,14 @@ public sealed class TestServer : IAsyncDisposable
     {
         var options = new ServicesOptions();
         options.RateLimits.Enabled = false;
+        if (sharedKey is not null)
+        {
+            options.SigningKey = sharedKey;
+            options.Urls = "http://127.0.0.1:0";
+            options.RelayBind = "127.0.0.1";
+            options.RelayPublicHost = "127.0.0.1";
+            options.RelayPort = 0;
+        }
         configure?.Invoke(options);
         clock ??= new ManualTimeProvider();
         var logs = new LogSink();
@@ -42,15 +50,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         ServicesServer server;
         if (sharedKey is null) server = await ServicesServer.StartEmbeddedAsync(options, startup);
-        else
-        {
-            options.SigningKey = sharedKey;
-            options.Urls = "http://127.0.0.1:0";
-            options.RelayBind = "127.0.0.1";
-            options.RelayPublicHost = "127.0.0.1";
-            options.RelayPort = 0;
-            server = await ServicesServer.StartAsync(options, startup, isDevelopment: false);
-        }
+        else server = await ServicesServer.StartAsync(options, startup, isDevelopment: false);
         return new TestServer(server, clock, logs);
     }
 

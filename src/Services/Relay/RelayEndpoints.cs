@@ -29,9 +29,11 @@ public static class RelayEndpoints
     // Read by hosts (allocating, the keep-alive probe): these never say "join".
     public const string GoneMessage = "relay allocation not found: it expired or was released";
     public const string NoNodeMessage = "no relay server is available right now";
+    public const string NodeGoneMessage = "relay allocation lost: its relay server stopped";
     // Read by joining players.
     public const string JoinGoneMessage = "cannot join: the room's relay allocation expired or was released";
     public const string JoinFullMessage = "lobby is full: the room's relay has no free connection";
+    public const string JoinNodeGoneMessage = "cannot join: the room's relay server stopped";
     public const string NotMemberMessage = "cannot join: join the room's lobby before its relay";
 
     public static void Map(WebApplication app)
@@ -58,10 +60,17 @@ public static class RelayEndpoints
             host?.Id, host is null ? null : Convert.ToBase64String(Convert.FromHexString(host.Id)));
     }
 
-    private static long LiveSince(long now) => now - 30_000;
+    private static long LiveSince(long now, ServicesOptions options) => now - (long)options.Relay.NodeLiveness.TotalMilliseconds;
+
+    /// <summary>The node serving an allocation when it is alive (this process's own node always is), else null.</summary>
+    private static async Task<RelayNodeInfo?> LiveNodeAsync(IServiceStore store, RelayNode self, string nodeId, long now, ServicesOptions options)
+    {
+        var nodes = await store.RelayNodesAsync(nodeId == self.NodeId ? 0 : LiveSince(now, options));
+        return nodes.FirstOrDefault(n => n.Id == nodeId);
+    }
 
     private static async Task<IResult> Create(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
-        ServiceMetrics metrics, ILogger<RelayNode> log)
+        ServiceMetrics metrics, ILogger<RelayNode> log, RelayNode self)
     {
         var (body, error) = await Problems.ReadBody<CreateAllocationRequest>(ctx.Request);
         if (error is not null) return error;
@@ -69,7 +78,8 @@ public static class RelayEndpoints
         if (body!.MaxConnections is not { } n || n < 1 || n > max)
             return Problems.BadRequest($"maxConnections must be between 1 and {max}");
         long now = time.NowMs();
-        var nodes = await store.RelayNodesAsync(LiveSince(now));
+        // Nodes that registered lately; this process's own node is alive (it is answering).
+        var nodes = (await store.RelayNodesAsync(0)).Where(x => x.LastSeenMs >= LiveSince(now, options) || x.Id == self.NodeId).ToList();
         if (nodes.Count == 0) return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_relay", NoNodeMessage);
         var node = nodes[Random.Shared.Next(nodes.Count)];
         var record = NewRecord(ctx.PlayerId(), n, node.Id, now, options.Relay.BindTimeout);
@@ -79,12 +89,16 @@ public static class RelayEndpoints
         return Results.Ok(Dto(record, node, ctx, options, null));
     }
 
-    private static async Task<IResult> JoinCode(string id, HttpContext ctx, IServiceStore store, TimeProvider time)
+    private static async Task<IResult> JoinCode(string id, HttpContext ctx, IServiceStore store, TimeProvider time, RelayNode self,
+        ServicesOptions options)
     {
         long now = time.NowMs();
         var record = IsId(id) ? await store.GetAllocationAsync(id, now) : null;
         if (record is null || record.ParentId is not null) return Problems.NotFound("allocation_not_found", GoneMessage);
         if (record.OwnerId != ctx.PlayerId()) return Problems.Forbidden("only the allocation's owner can read its code");
+        // The host's keep-alive probe: a room whose relay process died ends now, not when its allocation times out.
+        if (await LiveNodeAsync(store, self, record.NodeId, now, options) is null)
+            return Problems.NotFound("relay_stopped", NodeGoneMessage);
         for (int attempt = 0; attempt < 8; attempt++)
         {
             var code = await store.GetOrAssignJoinCodeAsync(id, JoinCodes.New(), now);
@@ -136,7 +150,7 @@ public static class RelayEndpoints
     public const string StartKey = "START_KEY";
 
     private static async Task<IResult> Join(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
-        ServiceMetrics metrics)
+        ServiceMetrics metrics, RelayNode self)
     {
         var (body, error) = await Problems.ReadBody<JoinAllocationRequest>(ctx.Request);
         if (error is not null) return error;
@@ -157,9 +171,8 @@ public static class RelayEndpoints
         }
         var host = joined.Host!;
         var mine = joined.Client!;
-        var nodes = await store.RelayNodesAsync(0);
-        var node = nodes.FirstOrDefault(x => x.Id == host.NodeId);
-        if (node is null) return Problems.NotFound("allocation_not_found", JoinGoneMessage);
+        if (await LiveNodeAsync(store, self, host.NodeId, now, options) is not { } node)
+            return Problems.NotFound("relay_stopped", JoinNodeGoneMessage);
         await store.RenewMemberAsync(lobbyId, player, mine.ExpiresAtMs);
         if (mine.Id == client.Id) Interlocked.Increment(ref metrics.RelayJoins);
         return Results.Ok(Dto(mine, node, ctx, options, host));

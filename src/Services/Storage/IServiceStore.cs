@@ -56,6 +56,17 @@ public interface IServiceStore : IAsyncDisposable
     /// <summary>Deletes every expired allocation; returns the ids deleted.</summary>
     Task<IReadOnlyList<string>> SweepAllocationsAsync(long nowMs);
 
+    /// <summary>Keeps the counter of an allocation's newest bind if it is above every earlier one; false when it is not
+    /// (a bind already seen, by this relay process or one before it) or the allocation is gone.</summary>
+    Task<bool> AdvanceBindAsync(string id, ulong counter);
+
+    /// <summary>A new send epoch for a relay process that loads the allocation: its counters start above every earlier
+    /// process's, so nonces are never reused under the allocation's key. 0 when the allocation is gone.</summary>
+    Task<long> NextSendEpochAsync(string id);
+
     Task RegisterRelayNodeAsync(RelayNodeInfo node);
     Task<IReadOnlyList<RelayNodeInfo>> RelayNodesAsync(long seenSinceMs);
+
+    /// <summary>Removes a relay node (a clean stop), or with <paramref name="seenBeforeMs"/> every node not seen since.</summary>
+    Task RemoveRelayNodesAsync(string? id, long seenBeforeMs = 0);
 }

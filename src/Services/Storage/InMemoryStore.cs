@@ -14,6 +14,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     {
         public required AllocationRecord Record;
         public string? JoinCode;
+        public long Epoch;
         public readonly List<string> Clients = [];
     }
 
@@ -293,6 +294,31 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
                 removed.AddRange(ReleaseLocked(id));
             return Task.FromResult<IReadOnlyList<string>>(removed);
         }
+    }
+
+    public Task<bool> AdvanceBindAsync(string id, ulong counter)
+    {
+        lock (gate)
+        {
+            if (!allocations.TryGetValue(id, out var a) || counter <= a.Record.LastBind) return Task.FromResult(false);
+            a.Record = a.Record with { LastBind = counter };
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<long> NextSendEpochAsync(string id)
+    {
+        lock (gate) return Task.FromResult(allocations.TryGetValue(id, out var a) ? ++a.Epoch : 0);
+    }
+
+    public Task RemoveRelayNodesAsync(string? id, long seenBeforeMs = 0)
+    {
+        lock (gate)
+        {
+            if (id is not null) nodes.Remove(id);
+            foreach (var n in nodes.Values.Where(n => n.LastSeenMs < seenBeforeMs).ToList()) nodes.Remove(n.Id);
+        }
+        return Task.CompletedTask;
     }
 
     public Task RegisterRelayNodeAsync(RelayNodeInfo node)

@@ -51,7 +51,8 @@ public sealed record AllocationRecord(
     long CreatedMs,
     long ExpiresAtMs,
     bool Bound,
-    string? LobbyId = null);
+    string? LobbyId = null,
+    ulong LastBind = 0);
 
 public enum JoinAllocationOutcome
 {

@@ -13,7 +13,7 @@ namespace Empinada.Services.Storage;
 /// P lobbies:created       zset   public lobbies by creation time (the query's index)
 /// P lobbies:hb            zset   every lobby by last heartbeat (expiry sweep)
 /// P player:{id}:lobbies   set    lobbies a player is in
-/// P alloc:{id}            hash   owner key max node parent created exp bound code lobby
+/// P alloc:{id}            hash   owner key max node parent created exp bound code lobby bind epoch
 /// P alloc:{id}:clients    set    a host allocation's client allocations
 /// P code:{code}           string host allocation id
 /// P allocs:exp            zset   allocations by expiry
@@ -320,8 +320,9 @@ public sealed class RedisStore : IServiceStore
         var h = fields.ToDictionary(f => (string)f.Name!, f => f.Value);
         string parent = h["parent"]!;
         string lobby = h.TryGetValue("lobby", out var l) ? (string?)l ?? "" : "";
+        ulong bind = h.TryGetValue("bind", out var b) && ulong.TryParse((string?)b, out var c) ? c : 0;
         return new AllocationRecord(id, h["owner"]!, Convert.FromBase64String(h["key"]!), (int)h["max"], h["node"]!,
-            parent.Length == 0 ? null : parent, (long)h["created"], (long)h["exp"], (int)h["bound"] == 1, lobby.Length == 0 ? null : lobby);
+            parent.Length == 0 ? null : parent, (long)h["created"], (long)h["exp"], (int)h["bound"] == 1, lobby.Length == 0 ? null : lobby, bind);
     }
 
     public async Task<AllocationRecord?> GetAllocationAsync(string id, long nowMs)
@@ -441,6 +442,38 @@ public sealed class RedisStore : IServiceStore
             """;
         var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("allocs:exp")], [p, nowMs]))!;
         return r.Select(x => (string)x!).ToArray();
+    }
+
+    public async Task<bool> AdvanceBindAsync(string id, ulong counter)
+    {
+        // Counters are compared as text of equal length, so no Lua number (a double) ever rounds them.
+        const string lua = """
+            if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+            local old = redis.call('HGET', KEYS[1], 'bind') or ''
+            old = string.rep('0', 20 - #old) .. old
+            if ARGV[1] <= old then return 0 end
+            redis.call('HSET', KEYS[1], 'bind', ARGV[2])
+            return 1
+            """;
+        return (int)await db.ScriptEvaluateAsync(lua, [K("alloc:" + id)], [counter.ToString("D20"), counter.ToString()]) == 1;
+    }
+
+    public async Task<long> NextSendEpochAsync(string id)
+    {
+        const string lua = """
+            if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+            return redis.call('HINCRBY', KEYS[1], 'epoch', 1)
+            """;
+        return (long)await db.ScriptEvaluateAsync(lua, [K("alloc:" + id)]);
+    }
+
+    public async Task RemoveRelayNodesAsync(string? id, long seenBeforeMs = 0)
+    {
+        if (id is not null) await db.HashDeleteAsync(K("nodes"), id);
+        if (seenBeforeMs <= 0) return;
+        foreach (var e in await db.HashGetAllAsync(K("nodes")))
+            if (JsonSerializer.Deserialize<RelayNodeInfo>((string)e.Value!) is { } n && n.LastSeenMs < seenBeforeMs)
+                await db.HashDeleteAsync(K("nodes"), e.Name);
     }
 
     public Task RegisterRelayNodeAsync(RelayNodeInfo node) =>

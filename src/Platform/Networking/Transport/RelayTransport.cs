@@ -87,13 +87,15 @@ public sealed class RelayTransport : ITransport
 
 /// <summary>
 /// The relay side of <see cref="RelayTransport"/>: one socket to the relay and the loopback sockets LiteNetLib uses,
-/// served by one thread. Binds until acknowledged, pings while quiet so the allocation stays alive, and drops what
+/// served by one thread. Binds until acknowledged and again every 5 s (the allocation stays alive, a restarted relay takes it back), and drops what
 /// does not authenticate.
 /// </summary>
 public sealed class RelayLink : IDisposable
 {
     private static readonly TimeSpan BindRetry = TimeSpan.FromMilliseconds(200);
-    private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(5);
+    /// <summary>A bound link binds again this often: it keeps a quiet allocation alive, and a relay that restarted
+    /// (and lost its sessions) takes the link back within that time.</summary>
+    private static readonly TimeSpan RebindEvery = TimeSpan.FromSeconds(5);
 
     private readonly Socket relaySocket;
     private readonly IPEndPoint relay;
@@ -109,8 +111,8 @@ public sealed class RelayLink : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, UInt128> portPeers = new();
     private readonly Thread thread;
     private volatile bool stopping;
-    private ulong bindCounter;
-    private ulong sendCounter;
+    private ulong counter; // binds and datagrams share it, so nothing sent before a bind is taken after it
+    private ulong lastBindCounter;
     private ReplayWindow window;
     private readonly byte[] receive = new byte[65536];
     private readonly byte[] seal = new byte[65536 + RelayProtocol.Overhead];
@@ -188,21 +190,15 @@ public sealed class RelayLink : IDisposable
     {
         var readable = new List<Socket>();
         var lastBind = Stopwatch.StartNew();
-        var lastSent = Stopwatch.StartNew();
         SendBind();
         while (!stopping)
         {
             try
             {
-                if (!IsBound && lastBind.Elapsed >= BindRetry)
+                if (lastBind.Elapsed >= (IsBound ? RebindEvery : BindRetry))
                 {
                     SendBind();
                     lastBind.Restart();
-                }
-                if (IsBound && lastSent.Elapsed >= PingEvery)
-                {
-                    SendSealed(RelayProtocol.Ping, 0, []);
-                    lastSent.Restart();
                 }
                 readable.Clear();
                 readable.Add(relaySocket);
@@ -214,7 +210,7 @@ public sealed class RelayLink : IDisposable
                     while (!stopping && s.Available > 0)
                     {
                         if (s == relaySocket) FromRelay();
-                        else if (FromLocal(s)) lastSent.Restart();
+                        else FromLocal(s);
                     }
                 }
             }
@@ -232,13 +228,14 @@ public sealed class RelayLink : IDisposable
     private void SendBind()
     {
         var packet = new byte[RelayProtocol.BindSize];
-        RelayProtocol.WriteBind(packet, RelayProtocol.Bind, allocation, ++bindCounter, hmacKey);
+        lastBindCounter = ++counter;
+        RelayProtocol.WriteBind(packet, RelayProtocol.Bind, allocation, lastBindCounter, hmacKey);
         relaySocket.SendTo(packet, relay);
     }
 
     private void SendSealed(byte type, UInt128 peer, ReadOnlySpan<byte> payload)
     {
-        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, seal, type, allocation, peer, ++sendCounter, payload);
+        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, seal, type, allocation, peer, ++counter, payload);
         relaySocket.SendTo(seal.AsSpan(0, n), SocketFlags.None, relay);
     }
 
@@ -255,7 +252,7 @@ public sealed class RelayLink : IDisposable
         var packet = receive.AsSpan(0, n);
         if (receive[1] == RelayProtocol.BindAck)
         {
-            if (RelayProtocol.VerifyBind(packet, hmacKey, out ulong echoed) && echoed == bindCounter) IsBound = true;
+            if (RelayProtocol.VerifyBind(packet, hmacKey, out ulong echoed) && echoed == lastBindCounter) IsBound = true;
             else Dropped++;
             return;
         }
