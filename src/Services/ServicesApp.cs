@@ -152,7 +152,10 @@ public static class ServicesApp
         });
     }
 
-    private static string Address(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    private static string Address(HttpContext ctx) => ClientAddress(ctx);
+
+    /// <summary>The client's network address (the forwarded one behind a trusted proxy), as limits count it.</summary>
+    public static string ClientAddress(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
 }
 
 /// <summary>Once a second: closed lobbies are deleted, silent relay allocations expire, the relay node re-registers.</summary>

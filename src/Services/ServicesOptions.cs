@@ -80,6 +80,12 @@ public sealed class LobbyOptions
     public int MaxDataKeyLength { get; set; } = 64;
     public int MaxDataValueLength { get; set; } = 1024;
     public int MaxLobbiesPerQuery { get; set; } = 100;
+
+    /// <summary>All of a lobby's data keys and values together, in characters.</summary>
+    public int MaxDataCharacters { get; set; } = 2048;
+
+    /// <summary>Open lobbies created from one network address (players behind one router share it); 0: no cap.</summary>
+    public int MaxLobbiesPerAddress { get; set; } = 50;
 }
 
 public sealed class RelayOptions

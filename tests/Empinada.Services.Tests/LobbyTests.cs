@@ -184,14 +184,14 @@ public sealed class LobbyTests
     public async Task Pages_come_newest_first_with_continuation_tokens_until_an_empty_page()
     {
         await using var s = await TestServer.StartAsync();
-        var host = await s.SignInAsync();
         var reader = await s.SignInAsync();
         for (int i = 0; i < 25; i++)
         {
+            var host = await s.SignInAsync(); // a host has one live lobby
             await host.CreateLobbyAsync(name: $"sala{i:D2}", max: i % 3 == 0 ? 1 : 4); // every third one is full
             s.Clock.Advance(i % 5 == 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(3)); // some share a creation time
         }
-        await host.CreateLobbyAsync(name: "secreta", isPrivate: true);
+        await (await s.SignInAsync()).CreateLobbyAsync(name: "secreta", isPrivate: true);
 
         var seen = new List<string>();
         var created = new List<DateTimeOffset>();
@@ -253,7 +253,7 @@ public sealed class LobbyTests
         var p = await s.SignInAsync();
         var x = await h1.CreateLobbyAsync();
         var y = await h2.CreateLobbyAsync();
-        await h2.CreateLobbyAsync();
+        await (await s.SignInAsync()).CreateLobbyAsync();
         await p.Post($"v1/lobbies/{x}/join");
         await p.Post($"v1/lobbies/{y}/join");
         var ids = (await p.Get("v1/players/me/lobbies")).Body.GetProperty("ids").EnumerateArray().Select(e => e.GetString()).ToHashSet();

@@ -10,7 +10,9 @@ public interface IServiceStore : IAsyncDisposable
     Task<bool> PingAsync();
 
     // Lobbies. A lobby whose heartbeat is older than the heartbeat time-out is closed: reads answer null.
-    Task CreateLobbyAsync(LobbyRecord lobby);
+    /// <summary>Creates a lobby. A host has one live lobby: creating another deletes its earlier one. With an address
+    /// and a cap, at most that many open lobbies come from one address.</summary>
+    Task<CreateLobbyOutcome> CreateLobbyAsync(LobbyRecord lobby, string? address = null, int maxPerAddress = 0, long nowMs = 0);
     Task<LobbyRecord?> GetLobbyAsync(string id, long nowMs, bool includeClosed = false);
     /// <summary>Adds a player (or renews the membership of one already in): a member who is not the host stays only
     /// while something renews its lease (its relay allocation's refreshes, or its own heartbeat).</summary>

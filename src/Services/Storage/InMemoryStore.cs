@@ -8,6 +8,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         public required LobbyRecord Record;
         public readonly List<string> Players = [];
         public readonly Dictionary<string, long> Leases = new(StringComparer.Ordinal);
+        public string? Address;
     }
 
     private sealed class Allocation
@@ -23,6 +24,8 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     private readonly SortedSet<(long Created, string Id)> index = new(Comparer<(long Created, string Id)>.Create(
         (a, b) => LobbyFilter.CompareCreated(a.Created, a.Id, b.Created, b.Id)));
     private readonly Dictionary<string, HashSet<string>> joined = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> hosted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> byAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Allocation> allocations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayNodeInfo> nodes = new(StringComparer.Ordinal);
@@ -38,17 +41,27 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
 
     private static LobbyRecord Snapshot(Lobby l) => l.Record with { Players = l.Players.ToArray() };
 
-    public Task CreateLobbyAsync(LobbyRecord lobby)
+    public Task<CreateLobbyOutcome> CreateLobbyAsync(LobbyRecord lobby, string? address = null, int maxPerAddress = 0, long nowMs = 0)
     {
         lock (gate)
         {
-            var l = new Lobby { Record = lobby };
+            if (hosted.TryGetValue(lobby.HostId, out var earlier)) DeleteLocked(earlier);
+            if (address is not null && maxPerAddress > 0 && byAddress.TryGetValue(address, out var mine)
+                && mine.Count(id => lobbies.TryGetValue(id, out var o) && IsOpen(o, nowMs)) >= maxPerAddress)
+                return Task.FromResult(CreateLobbyOutcome.TooManyFromAddress);
+            var l = new Lobby { Record = lobby, Address = address };
+            hosted[lobby.HostId] = lobby.Id;
+            if (address is not null)
+            {
+                if (!byAddress.TryGetValue(address, out var set)) byAddress[address] = set = new(StringComparer.Ordinal);
+                set.Add(lobby.Id);
+            }
             l.Players.AddRange(lobby.Players);
             lobbies.Add(lobby.Id, l);
             if (!lobby.IsPrivate) index.Add((lobby.CreatedMs, lobby.Id));
             foreach (var p in lobby.Players) JoinedSet(p).Add(lobby.Id);
         }
-        return Task.CompletedTask;
+        return Task.FromResult(CreateLobbyOutcome.Created);
     }
 
     private HashSet<string> JoinedSet(string player)
@@ -141,6 +154,8 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     {
         if (!lobbies.Remove(id, out var l)) return false;
         index.Remove((l.Record.CreatedMs, id));
+        if (hosted.TryGetValue(l.Record.HostId, out var h) && h == id) hosted.Remove(l.Record.HostId);
+        if (l.Address is { } address && byAddress.TryGetValue(address, out var from) && from.Remove(id) && from.Count == 0) byAddress.Remove(address);
         foreach (var p in l.Players)
             if (joined.TryGetValue(p, out var set) && set.Remove(id) && set.Count == 0) joined.Remove(p);
         return true;

@@ -45,6 +45,24 @@ public sealed class LobbyFilter(IReadOnlyList<LobbyCondition> conditions)
         return true;
     }
 
+    /// <summary>The conditions on counts (every field but Name) for a lobby of <paramref name="max"/> with
+    /// <paramref name="players"/> players.</summary>
+    public bool MatchesCounts(int max, int players)
+    {
+        foreach (var c in Conditions)
+        {
+            bool ok = c.Field switch
+            {
+                LobbyField.AvailableSlots => CompareNumber(max - players, c),
+                LobbyField.MaxPlayers => CompareNumber(max, c),
+                LobbyField.Players => CompareNumber(players, c),
+                _ => true,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
     private static bool CompareNumber(int value, LobbyCondition c) => c.Op switch
     {
         FilterOp.EQ => value == c.Number,

@@ -23,6 +23,12 @@ public sealed record LobbyRecord(
     public int AvailableSlots => MaxPlayers - Players.Count;
 }
 
+public enum CreateLobbyOutcome
+{
+    Created,
+    TooManyFromAddress,
+}
+
 public enum JoinOutcome
 {
     Joined,

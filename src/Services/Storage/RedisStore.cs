@@ -6,12 +6,16 @@ namespace Empinada.Services.Storage;
 /// <summary>
 /// The store shared by several service processes. Layout under the prefix P:
 /// <code>
-/// P lobby:{id}            hash   name host max priv created hb data(json)
+/// P lobby:{id}            hash   name host max priv created hb data(json) addr bucket
 /// P lobby:{id}:players    list   player ids in joining order
 /// P lobby:{id}:leases     hash   member (not the host) → lease end (ms)
 /// P members:exp           zset   "{lobby}:{player}" by lease end (member sweep)
-/// P lobbies:created       zset   public lobbies by creation time (the query's index)
-/// P lobbies:hb            zset   every lobby by last heartbeat (expiry sweep)
+/// P lobbies:b:{max}:{n}   zset   open public lobbies of max players with n players, by creation time (query index)
+/// P lobbies:buckets       set    the "{max}:{n}" buckets that hold a lobby
+/// P lobbies:hb            zset   every lobby by last heartbeat (deletion sweep)
+/// P lobbies:open          zset   open lobbies by last heartbeat (closing takes them out of the buckets)
+/// P host:{id}:lobby       string the one live lobby a player hosts
+/// P addr:{ip}:lobbies     set    lobbies created from an address (the per-address cap)
 /// P player:{id}:lobbies   set    lobbies a player is in
 /// P alloc:{id}            hash   owner key max node parent created exp bound code lobby bind epoch
 /// P alloc:{id}:clients    set    a host allocation's client allocations
@@ -64,37 +68,91 @@ public sealed class RedisStore : IServiceStore
 
     private RedisKey K(string s) => p + s;
 
-    private const string DeleteLobbyLua = """
+    /// <summary>Keeps each open public lobby in the query bucket of its (max players, players): a query reads only the
+    /// buckets its filters let through, from its cursor, so it costs in proportion to its page.</summary>
+    private const string BucketLua = """
+        local function unbucket(p, id, lk)
+          local b = redis.call('HGET', lk, 'bucket')
+          if b and b ~= '' then
+            local bk = p .. 'lobbies:b:' .. b
+            redis.call('ZREM', bk, id)
+            if redis.call('ZCARD', bk) == 0 then redis.call('SREM', p .. 'lobbies:buckets', b) end
+            redis.call('HSET', lk, 'bucket', '')
+          end
+        end
+        local function bucket(p, id, lk)
+          local b = redis.call('HGET', lk, 'max') .. ':' .. redis.call('LLEN', lk .. ':players')
+          redis.call('ZADD', p .. 'lobbies:b:' .. b, redis.call('HGET', lk, 'created'), id)
+          redis.call('SADD', p .. 'lobbies:buckets', b)
+          redis.call('HSET', lk, 'bucket', b)
+        end
+        local function rebucket(p, id, lk)
+          local b = redis.call('HGET', lk, 'bucket')
+          if not b or b == '' then return end
+          unbucket(p, id, lk)
+          bucket(p, id, lk)
+        end
+        """;
+
+    private const string DeleteLobbyLua = BucketLua + """
+
         local function delete_lobby(p, id)
           local lk = p .. 'lobby:' .. id
           if redis.call('EXISTS', lk) == 0 then return 0 end
+          unbucket(p, id, lk)
           for _, m in ipairs(redis.call('LRANGE', lk .. ':players', 0, -1)) do
             redis.call('SREM', p .. 'player:' .. m .. ':lobbies', id)
             redis.call('ZREM', p .. 'members:exp', id .. ':' .. m)
           end
+          local hk = p .. 'host:' .. redis.call('HGET', lk, 'host') .. ':lobby'
+          if redis.call('GET', hk) == id then redis.call('DEL', hk) end
+          local addr = redis.call('HGET', lk, 'addr')
+          if addr and addr ~= '' then redis.call('SREM', p .. 'addr:' .. addr .. ':lobbies', id) end
           redis.call('DEL', lk, lk .. ':players', lk .. ':leases')
-          redis.call('ZREM', p .. 'lobbies:created', id)
           redis.call('ZREM', p .. 'lobbies:hb', id)
+          redis.call('ZREM', p .. 'lobbies:open', id)
           return 1
         end
         """;
 
-    public async Task CreateLobbyAsync(LobbyRecord lobby)
+    public async Task<CreateLobbyOutcome> CreateLobbyAsync(LobbyRecord lobby, string? address = null, int maxPerAddress = 0, long nowMs = 0)
     {
-        var tx = db.CreateTransaction();
-        var key = K("lobby:" + lobby.Id);
-        _ = tx.HashSetAsync(key, [
-            new("name", lobby.Name), new("host", lobby.HostId), new("max", lobby.MaxPlayers), new("priv", lobby.IsPrivate ? 1 : 0),
-            new("created", lobby.CreatedMs), new("hb", lobby.HeartbeatMs), new("data", JsonSerializer.Serialize(lobby.Data)),
-        ]);
-        foreach (var player in lobby.Players)
-        {
-            _ = tx.ListRightPushAsync(K($"lobby:{lobby.Id}:players"), player);
-            _ = tx.SetAddAsync(K($"player:{player}:lobbies"), lobby.Id);
-        }
-        if (!lobby.IsPrivate) _ = tx.SortedSetAddAsync(K("lobbies:created"), lobby.Id, lobby.CreatedMs);
-        _ = tx.SortedSetAddAsync(K("lobbies:hb"), lobby.Id, lobby.HeartbeatMs);
-        await tx.ExecuteAsync();
+        const string lua = DeleteLobbyLua + """
+
+            local p = ARGV[1]
+            local hk = p .. 'host:' .. ARGV[3] .. ':lobby'
+            local old = redis.call('GET', hk)
+            if old then delete_lobby(p, old) end
+            local ak = p .. 'addr:' .. ARGV[4] .. ':lobbies'
+            if ARGV[4] ~= '' and tonumber(ARGV[5]) > 0 then
+              local n = 0
+              for _, m in ipairs(redis.call('SMEMBERS', ak)) do
+                local hb = redis.call('HGET', p .. 'lobby:' .. m, 'hb')
+                if hb and tonumber(hb) + tonumber(ARGV[7]) > tonumber(ARGV[6]) then n = n + 1 else redis.call('SREM', ak, m) end
+              end
+              if n >= tonumber(ARGV[5]) then return 1 end
+            end
+            local lk = p .. 'lobby:' .. ARGV[2]
+            redis.call('HSET', lk, 'name', ARGV[8], 'host', ARGV[3], 'max', ARGV[9], 'priv', ARGV[10], 'created', ARGV[11],
+              'hb', ARGV[12], 'data', ARGV[13], 'addr', ARGV[4], 'bucket', '')
+            for i = 14, #ARGV do
+              redis.call('RPUSH', lk .. ':players', ARGV[i])
+              redis.call('SADD', p .. 'player:' .. ARGV[i] .. ':lobbies', ARGV[2])
+            end
+            if ARGV[10] ~= '1' then bucket(p, ARGV[2], lk) end
+            redis.call('ZADD', p .. 'lobbies:hb', ARGV[12], ARGV[2])
+            redis.call('ZADD', p .. 'lobbies:open', ARGV[12], ARGV[2])
+            redis.call('SET', hk, ARGV[2])
+            if ARGV[4] ~= '' then redis.call('SADD', ak, ARGV[2]) end
+            return 0
+            """;
+        RedisValue[] args =
+        [
+            p, lobby.Id, lobby.HostId, address ?? "", maxPerAddress, nowMs, timeoutMs, lobby.Name, lobby.MaxPlayers,
+            lobby.IsPrivate ? 1 : 0, lobby.CreatedMs, lobby.HeartbeatMs, JsonSerializer.Serialize(lobby.Data),
+            .. lobby.Players.Select(x => (RedisValue)x),
+        ];
+        return (CreateLobbyOutcome)(int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + lobby.Id)], args);
     }
 
     private bool IsOpen(LobbyRecord l, long nowMs) => l.HeartbeatMs + timeoutMs > nowMs;
@@ -124,7 +182,8 @@ public sealed class RedisStore : IServiceStore
 
     public async Task<JoinOutcome> JoinLobbyAsync(string id, string playerId, long nowMs)
     {
-        const string lua = """
+        const string lua = BucketLua + """
+
             local lk = KEYS[1]
             if redis.call('EXISTS', lk) == 0 then return 3 end
             if tonumber(redis.call('HGET', lk, 'hb')) + tonumber(ARGV[3]) <= tonumber(ARGV[2]) then return 3 end
@@ -142,11 +201,12 @@ public sealed class RedisStore : IServiceStore
             redis.call('SADD', KEYS[3], ARGV[4])
             redis.call('HSET', KEYS[4], ARGV[1], lease_end)
             redis.call('ZADD', KEYS[5], lease_end, ARGV[4] .. ':' .. ARGV[1])
+            rebucket(ARGV[6], ARGV[4], lk)
             return 0
             """;
         var r = (int)await db.ScriptEvaluateAsync(lua,
             [K("lobby:" + id), K($"lobby:{id}:players"), K($"player:{playerId}:lobbies"), K($"lobby:{id}:leases"), K("members:exp")],
-            [playerId, nowMs, timeoutMs, id, memberMs]);
+            [playerId, nowMs, timeoutMs, id, memberMs, p]);
         return (JoinOutcome)r;
     }
 
@@ -171,7 +231,8 @@ public sealed class RedisStore : IServiceStore
 
     public async Task<IReadOnlyList<LapsedMember>> SweepMembersAsync(long nowMs)
     {
-        const string lua = """
+        const string lua = BucketLua + """
+
             local p = ARGV[1]
             local out = {}
             for _, entry in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', ARGV[2], 'LIMIT', 0, 1000)) do
@@ -185,6 +246,7 @@ public sealed class RedisStore : IServiceStore
                 redis.call('HDEL', lk .. ':leases', player)
                 redis.call('LREM', lk .. ':players', 0, player)
                 redis.call('SREM', p .. 'player:' .. player .. ':lobbies', id)
+                rebucket(p, id, lk)
                 table.insert(out, id)
                 table.insert(out, player)
               end
@@ -212,6 +274,7 @@ public sealed class RedisStore : IServiceStore
             redis.call('HDEL', lk .. ':leases', ARGV[3])
             redis.call('ZREM', ARGV[1] .. 'members:exp', ARGV[2] .. ':' .. ARGV[3])
             if removed == 0 then return 1 end
+            rebucket(ARGV[1], ARGV[2], lk)
             return 0
             """;
         return (RemoveOutcome)(int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id)], [p, id, playerId]);
@@ -230,9 +293,10 @@ public sealed class RedisStore : IServiceStore
             if tonumber(redis.call('HGET', KEYS[1], 'hb')) + tonumber(ARGV[2]) <= tonumber(ARGV[1]) then return 0 end
             redis.call('HSET', KEYS[1], 'hb', ARGV[1])
             redis.call('ZADD', KEYS[2], ARGV[1], ARGV[3])
+            redis.call('ZADD', KEYS[3], ARGV[1], ARGV[3])
             return 1
             """;
-        return (int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id), K("lobbies:hb")], [nowMs, timeoutMs, id]) == 1;
+        return (int)await db.ScriptEvaluateAsync(lua, [K("lobby:" + id), K("lobbies:hb"), K("lobbies:open")], [nowMs, timeoutMs, id]) == 1;
     }
 
     public async Task<IReadOnlyList<string>> JoinedLobbiesAsync(string playerId, long nowMs)
@@ -248,44 +312,100 @@ public sealed class RedisStore : IServiceStore
         return open;
     }
 
+    /// <summary>Most lobbies one query looks at; a Name filter that matches few may answer a short page (with the
+    /// position it reached, so paging goes on).</summary>
+    public const int MaxExaminedPerQuery = 1000;
+
     public async Task<LobbyPage> QueryLobbiesAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs)
     {
-        var results = new List<LobbyRecord>();
-        var order = newestFirst ? Order.Descending : Order.Ascending;
-        // Page through the creation index from the cursor's time (inclusive, ties are skipped by id) in batches.
-        double start = after is { } c ? c.CreatedMs : (newestFirst ? double.PositiveInfinity : double.NegativeInfinity);
-        double stop = newestFirst ? double.NegativeInfinity : double.PositiveInfinity;
-        const int batch = 64;
-        for (long skip = 0; results.Count < count; skip += batch)
+        // The buckets whose counts pass the filters; each is read from the cursor, and the heads are merged.
+        var buckets = new List<string>();
+        foreach (var b in await db.SetMembersAsync(K("lobbies:buckets")))
         {
-            var entries = await db.SortedSetRangeByScoreWithScoresAsync(K("lobbies:created"), newestFirst ? stop : start,
-                newestFirst ? start : stop, Exclude.None, order, skip, batch);
-            if (entries.Length == 0) break;
-            var b = db.CreateBatch();
-            var reads = entries.Select(e => ReadLobbyAsync((string)e.Element!, b)).ToList();
-            b.Execute();
-            foreach (var read in reads)
+            string text = b!;
+            int sep = text.IndexOf(':');
+            if (sep > 0 && int.TryParse(text.AsSpan(0, sep), out int max) && int.TryParse(text.AsSpan(sep + 1), out int players)
+                && filter.MatchesCounts(max, players))
+                buckets.Add(text);
+        }
+        var results = new List<LobbyRecord>();
+        var cursor = after;
+        int examined = 0;
+        while (results.Count < count && examined < MaxExaminedPerQuery && buckets.Count > 0)
+        {
+            int want = Math.Min(count - results.Count + 4, MaxExaminedPerQuery - examined);
+            var heads = await HeadsAsync(buckets, newestFirst, cursor, want);
+            if (heads.Count == 0) break;
+            var batch = db.CreateBatch();
+            var reads = heads.Select(h => ReadLobbyAsync(h.Id, batch)).ToList();
+            batch.Execute();
+            foreach (var (head, read) in heads.Zip(reads))
             {
                 var lobby = await read;
-                if (lobby is null || !IsOpen(lobby, nowMs)) continue;
-                if (after is { } cur)
-                {
-                    int cmp = LobbyFilter.CompareCreated(lobby.CreatedMs, lobby.Id, cur.CreatedMs, cur.Id);
-                    if (newestFirst ? cmp >= 0 : cmp <= 0) continue;
-                }
-                if (!filter.Matches(lobby)) continue;
+                examined++;
+                cursor = head;
+                if (lobby is null || !IsOpen(lobby, nowMs) || lobby.IsPrivate || !filter.Matches(lobby)) continue;
                 results.Add(lobby);
                 if (results.Count == count) break;
             }
-            if (entries.Length < batch) break;
+            if (heads.Count < want) break;
         }
-        // Redis orders equal scores by member; the id order here is the same (ids are lower-case hex).
-        LobbyCursor? next = results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : after;
+        LobbyCursor? next = results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : cursor;
+        if (results.Count < count && examined >= MaxExaminedPerQuery) next = cursor; // stopped early: go on from there
         return new LobbyPage(results, next);
+    }
+
+    /// <summary>The first <paramref name="want"/> lobbies after the cursor across the buckets, in query order.</summary>
+    private async Task<List<LobbyCursor>> HeadsAsync(List<string> buckets, bool newestFirst, LobbyCursor? after, int want)
+    {
+        var order = newestFirst ? Order.Descending : Order.Ascending;
+        double from = after is { } c ? c.CreatedMs : (newestFirst ? double.PositiveInfinity : double.NegativeInfinity);
+        double to = newestFirst ? double.NegativeInfinity : double.PositiveInfinity;
+        // Lobbies made in the cursor's millisecond come first in each range and are skipped by id: fetch that many more.
+        var ties = new long[buckets.Count];
+        if (after is { } at)
+        {
+            var b = db.CreateBatch();
+            var counts = buckets.Select(x => b.SortedSetLengthAsync(K("lobbies:b:" + x), at.CreatedMs, at.CreatedMs)).ToList();
+            b.Execute();
+            for (int i = 0; i < counts.Count; i++) ties[i] = await counts[i];
+        }
+        var batch = db.CreateBatch();
+        var ranges = buckets.Select((x, i) => batch.SortedSetRangeByScoreWithScoresAsync(K("lobbies:b:" + x),
+            newestFirst ? to : from, newestFirst ? from : to, Exclude.None, order, 0, want + ties[i])).ToList();
+        batch.Execute();
+        var heads = new List<LobbyCursor>();
+        foreach (var range in ranges)
+            foreach (var e in await range)
+            {
+                var head = new LobbyCursor((long)e.Score, (string)e.Element!);
+                if (after is { } cur)
+                {
+                    int cmp = LobbyFilter.CompareCreated(head.CreatedMs, head.Id, cur.CreatedMs, cur.Id);
+                    if (newestFirst ? cmp >= 0 : cmp <= 0) continue;
+                }
+                heads.Add(head);
+            }
+        heads.Sort((x, y) => newestFirst ? LobbyFilter.CompareCreated(y.CreatedMs, y.Id, x.CreatedMs, x.Id)
+            : LobbyFilter.CompareCreated(x.CreatedMs, x.Id, y.CreatedMs, y.Id));
+        if (heads.Count > want) heads.RemoveRange(want, heads.Count - want);
+        return heads;
     }
 
     public async Task<int> SweepLobbiesAsync(long nowMs)
     {
+        // Lobbies that closed since the last sweep leave the query buckets.
+        const string close = BucketLua + """
+
+            local out = 0
+            for _, id in ipairs(redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', ARGV[2], 'LIMIT', 0, 1000)) do
+              unbucket(ARGV[1], id, ARGV[1] .. 'lobby:' .. id)
+              redis.call('ZREM', KEYS[1], id)
+              out = out + 1
+            end
+            return out
+            """;
+        await db.ScriptEvaluateAsync(close, [K("lobbies:open")], [p, nowMs - timeoutMs]);
         var dead = await db.SortedSetRangeByScoreAsync(K("lobbies:hb"), double.NegativeInfinity, nowMs - timeoutMs - graceMs);
         int n = 0;
         foreach (var id in dead)
