@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using System.Threading.RateLimiting;
 using Empinada.Services.Auth;
 using Empinada.Services.Http;
 using Empinada.Services.Lobby;
@@ -90,7 +88,8 @@ public static class ServicesApp
                 },
             };
         });
-        AddRateLimits(builder.Services, options.RateLimits);
+        builder.Services.AddSingleton(options.RateLimits);
+        builder.Services.AddSingleton<FairRateLimiter>();
 
         var app = builder.Build();
         if (options.TrustedProxies.Length > 0)
@@ -104,7 +103,8 @@ public static class ServicesApp
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseAuthentication();
-        app.UseRateLimiter();
+        var limiter = app.Services.GetRequiredService<FairRateLimiter>();
+        app.Use((ctx, next) => limiter.InvokeAsync(ctx, next));
         app.UseAuthorization();
 
         app.MapGet("/healthz", async (IServiceStore store, RelayNode relay) =>
@@ -119,40 +119,6 @@ public static class ServicesApp
         RelayEndpoints.Map(app);
         return app;
     }
-
-    private static void AddRateLimits(IServiceCollection services, RateLimitOptions limits)
-    {
-        services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = async (ctx, _) =>
-            {
-                var seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.Window;
-                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(seconds.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                Interlocked.Increment(ref ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().RateLimited);
-                await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "rate_limited",
-                    "too many requests: wait and try again");
-            };
-            if (!limits.Enabled)
-            {
-                o.AddPolicy(AuthEndpoints.SignInLimit, _ => RateLimitPartition.GetNoLimiter("all"));
-                return;
-            }
-            FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
-                new() { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true };
-            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.PerAddress, limits.Window))),
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    ctx.User.FindFirst(TokenService.PlayerClaim)?.Value is { } player
-                        ? RateLimitPartition.GetFixedWindowLimiter("p:" + player, _ => Window(limits.PerPlayer, limits.Window))
-                        : RateLimitPartition.GetNoLimiter("anonymous")));
-            o.AddPolicy(AuthEndpoints.SignInLimit, ctx =>
-                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.SignInsPerMinute, TimeSpan.FromMinutes(1))));
-        });
-    }
-
-    private static string Address(HttpContext ctx) => ClientAddress(ctx);
 
     /// <summary>The client's network address (the forwarded one behind a trusted proxy), as limits count it.</summary>
     public static string ClientAddress(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();

@@ -4,13 +4,11 @@ namespace Empinada.Services.Auth;
 
 public static class AuthEndpoints
 {
-    public const string SignInLimit = "signin";
-
     public sealed record RefreshRequest(string? RefreshToken);
 
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/v1/auth").AllowAnonymous().RequireRateLimiting(SignInLimit);
+        var group = app.MapGroup("/v1/auth").AllowAnonymous();
 
         group.MapPost("/anonymous", (TokenService tokens, ServiceMetrics metrics, ILogger<TokenService> log) =>
         {
