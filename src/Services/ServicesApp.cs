@@ -102,6 +102,21 @@ public static class ServicesApp
         }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (RedisStore.IsOutage(e) && !ctx.Response.HasStarted)
+            {
+                // The store is away: say so at once rather than a bare 500, and when to try again.
+                ctx.Response.Clear();
+                ctx.Response.Headers.RetryAfter = "1";
+                await Problems.WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, "store_unavailable",
+                    "the services' storage does not answer right now: try again in a moment");
+            }
+        });
         app.UseAuthentication();
         var limiter = app.Services.GetRequiredService<FairRateLimiter>();
         app.Use((ctx, next) => limiter.InvokeAsync(ctx, next));

@@ -86,7 +86,15 @@ public sealed class RelayNode : IDisposable
 
     public async Task StartAsync()
     {
-        await RegisterAsync();
+        try
+        {
+            await RegisterAsync();
+        }
+        catch (Exception e) when (RedisStore.IsOutage(e))
+        {
+            // The store is away: the once-a-second sweep registers this node as soon as it answers.
+            log.LogWarning("relay node {NodeId} could not register yet: the store does not answer", NodeId);
+        }
         thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay " + LocalEndPoint.Port };
         thread.Start();
         log.LogInformation("relay node {NodeId} listening on UDP {EndPoint}", NodeId, LocalEndPoint);

@@ -47,11 +47,24 @@ public sealed class RedisStore : IServiceStore
 
     public static async Task<RedisStore> ConnectAsync(string configuration, string prefix, LobbyOptions lobby)
     {
-        var redis = await ConnectionMultiplexer.ConnectAsync(configuration);
+        // Never abort for want of Redis: the server starts, reports unhealthy and recovers when Redis answers. While it
+        // is away, calls fail at once (no backlog) and within a second when it stops answering mid-way.
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        string lower = configuration.ToLowerInvariant();
+        if (!lower.Contains("connecttimeout=")) options.ConnectTimeout = 1000;
+        if (!lower.Contains("synctimeout=")) options.SyncTimeout = 1000;
+        if (!lower.Contains("asynctimeout=")) options.AsyncTimeout = 1000;
+        var redis = await ConnectionMultiplexer.ConnectAsync(options);
         return new RedisStore(redis, prefix, lobby);
     }
 
     public async ValueTask DisposeAsync() => await redis.DisposeAsync();
+
+    /// <summary>True for the errors of a Redis that is away or does not answer (the server answers those with 503).</summary>
+    public static bool IsOutage(Exception e) => e is RedisConnectionException or RedisTimeoutException or TimeoutException
+        || (e is AggregateException { InnerException: { } inner } && IsOutage(inner));
 
     public async Task<bool> PingAsync()
     {
@@ -60,7 +73,7 @@ public sealed class RedisStore : IServiceStore
             await db.PingAsync();
             return true;
         }
-        catch (RedisException)
+        catch (Exception e) when (e is RedisException or TimeoutException)
         {
             return false;
         }
