@@ -40,6 +40,7 @@ public static class ServicesApp
         else if (!string.IsNullOrEmpty(options.Redis))
             builder.Services.AddSingleton<IServiceStore>(_ => RedisStore.ConnectAsync(options.Redis, options.RedisPrefix, options.Lobby).GetAwaiter().GetResult());
         else builder.Services.AddSingleton<IServiceStore>(_ => new InMemoryStore(options.Lobby));
+        builder.Services.AddSingleton(new AllocationIds(signingKey));
         builder.Services.AddSingleton<RelayNode>();
         if (startup.RunSweeper) builder.Services.AddHostedService<Sweeper>();
         startup.ConfigureLogging?.Invoke(builder.Logging);

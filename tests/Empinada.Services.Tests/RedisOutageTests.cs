@@ -68,7 +68,7 @@ public sealed class RedisOutageTests
         var refused = await host.Post("v1/lobbies", new { name = "sala", maxPlayers = 4 });
         AssertStoreAway(refused);
 
-        using var redis = new RedisServer(port);
+        using var redis = RedisServer.OnPort(port);
         Assert.True(await UntilAsync(() => HealthyAsync(s)), "health did not come when redis did");
         Assert.Equal(HttpStatusCode.Created, (await host.Post("v1/lobbies", new { name = "sala", maxPlayers = 4 })).Status);
     }

@@ -21,8 +21,10 @@ public sealed class RedisServer : IDisposable
     {
     }
 
-    /// <summary>A redis-server on <paramref name="fixedPort"/> (0: a free one).</summary>
-    public RedisServer(int fixedPort)
+    /// <summary>A redis-server on a given port (where a server already waits for one).</summary>
+    public static RedisServer OnPort(int port) => new(port);
+
+    private RedisServer(int fixedPort)
     {
         if (Executable is null)
         {

@@ -47,8 +47,8 @@ public static class RelayEndpoints
 
     private static bool IsId(string s) => Ids.IsId(s, 16);
 
-    private static AllocationRecord NewRecord(string owner, int max, string node, long now, TimeSpan bindWithin) =>
-        new(Ids.New(16), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
+    private static AllocationRecord NewRecord(AllocationIds ids, string owner, int max, string node, long now, TimeSpan bindWithin) =>
+        new(ids.New(), owner, RandomNumberGenerator.GetBytes(RelayProtocol.KeySize),
             max, node, null, now, now + (long)bindWithin.TotalMilliseconds, false);
 
     private static AllocationDto Dto(AllocationRecord a, RelayNodeInfo node, HttpContext ctx, ServicesOptions options, AllocationRecord? host)
@@ -70,7 +70,7 @@ public static class RelayEndpoints
     }
 
     private static async Task<IResult> Create(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
-        ServiceMetrics metrics, ILogger<RelayNode> log, RelayNode self)
+        ServiceMetrics metrics, ILogger<RelayNode> log, RelayNode self, AllocationIds ids)
     {
         var (body, error) = await Problems.ReadBody<CreateAllocationRequest>(ctx.Request);
         if (error is not null) return error;
@@ -82,7 +82,7 @@ public static class RelayEndpoints
         var nodes = (await store.RelayNodesAsync(0)).Where(x => x.LastSeenMs >= LiveSince(now, options) || x.Id == self.NodeId).ToList();
         if (nodes.Count == 0) return Problems.Of(StatusCodes.Status503ServiceUnavailable, "no_relay", NoNodeMessage);
         var node = nodes[Random.Shared.Next(nodes.Count)];
-        var record = NewRecord(ctx.PlayerId(), n, node.Id, now, options.Relay.BindTimeout);
+        var record = NewRecord(ids, ctx.PlayerId(), n, node.Id, now, options.Relay.BindTimeout);
         await store.CreateAllocationAsync(record);
         Interlocked.Increment(ref metrics.AllocationsCreated);
         log.LogInformation("relay allocation {AllocationId} on {NodeId} for {MaxConnections} connections", record.Id, node.Id, n);
@@ -150,7 +150,7 @@ public static class RelayEndpoints
     public const string StartKey = "START_KEY";
 
     private static async Task<IResult> Join(HttpContext ctx, IServiceStore store, ServicesOptions options, TimeProvider time,
-        ServiceMetrics metrics, RelayNode self)
+        ServiceMetrics metrics, RelayNode self, AllocationIds ids)
     {
         var (body, error) = await Problems.ReadBody<JoinAllocationRequest>(ctx.Request);
         if (error is not null) return error;
@@ -162,7 +162,7 @@ public static class RelayEndpoints
         // does not let anybody fill the room's relay.
         if (await MemberLobbyAsync(store, player, code, now) is not { } lobbyId)
             return Problems.Of(StatusCodes.Status403Forbidden, "not_a_member", NotMemberMessage);
-        var client = NewRecord(player, 0, "", now, options.Relay.ClientBindTimeout) with { LobbyId = lobbyId };
+        var client = NewRecord(ids, player, 0, "", now, options.Relay.ClientBindTimeout) with { LobbyId = lobbyId };
         var joined = await store.JoinAllocationAsync(code, client, now);
         switch (joined.Outcome)
         {

@@ -45,6 +45,9 @@ public sealed class RelayNode : IDisposable
     private readonly Dictionary<UInt128, long> ended = [];
     private readonly Dictionary<UInt128, long> unknown = []; // binds for ids the store did not have: not looked up again for a while
     private readonly HashSet<UInt128> loading = [];
+    private readonly AllocationIds ids;
+    private readonly Dictionary<UInt128, (long WindowMs, int Count)> lookupsBySource = []; // store look-ups per source address
+    private const int LookupsPerSourcePerSecond = 20;
     private readonly Socket socket;
     private readonly byte[] sendBuffer = new byte[65536];
     private readonly byte[] plain = new byte[65536];
@@ -53,8 +56,10 @@ public sealed class RelayNode : IDisposable
     private int receiveThread;
     private volatile bool stopping;
 
-    public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log)
+    public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log,
+        AllocationIds ids)
     {
+        this.ids = ids;
         this.options = options;
         this.store = store;
         this.time = time;
@@ -208,8 +213,11 @@ public sealed class RelayNode : IDisposable
                     if (packet.Length != RelayProtocol.BindSize) { metrics.Drop(DropReason.Malformed); return; }
                     if (s is null)
                     {
+                        // An id the services never made costs nothing but this check: no store look-up.
+                        if (!ids.IsGenuine(id)) { metrics.Drop(DropReason.UnknownAllocation); return; }
                         if (ended.ContainsKey(id)) { metrics.Drop(DropReason.Expired); return; }
                         if (unknown.ContainsKey(id)) { metrics.Drop(DropReason.UnknownAllocation); return; }
+                        if (!MayLookUp(from)) { metrics.Drop(DropReason.Overloaded); return; }
                         StartLoad(id, packet.ToArray(), Copy(from));
                         return;
                     }
@@ -296,6 +304,22 @@ public sealed class RelayNode : IDisposable
                 _ = TouchAsync(s, expires, s.LastSeenMs);
             }
         }
+    }
+
+    /// <summary>At most a few store look-ups per second for binds from one address (its port aside).</summary>
+    private bool MayLookUp(SocketAddress from)
+    {
+        var bytes = from.Buffer.Span;
+        UInt128 source = from.Family == AddressFamily.InterNetworkV6 && from.Size >= 24
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(bytes[8..24])
+            : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[4..8]);
+        long second = time.NowMs() / 1000;
+        if (lookupsBySource.Count > 10_000) lookupsBySource.Clear();
+        var (window, count) = lookupsBySource.GetValueOrDefault(source);
+        if (window != second) count = 0;
+        if (count >= LookupsPerSourcePerSecond) return false;
+        lookupsBySource[source] = (second, count + 1);
+        return true;
     }
 
     private static SocketAddress Copy(SocketAddress a)
