@@ -56,7 +56,25 @@ public sealed class ServicesOptions
         if (bytes.Length < 32) bytes = Encoding.UTF8.GetBytes(SigningKey);
         if (bytes.Length < 32)
             throw new InvalidOperationException("Services:SigningKey is too short: it needs at least 32 bytes");
+        if (EntropyBits(bytes) < 128)
+            throw new InvalidOperationException(
+                "Services:SigningKey is too easy to guess (it repeats a few characters): use at least 32 random bytes, e.g. `openssl rand -base64 48`");
         return bytes;
+    }
+
+    /// <summary>An estimate of a key's randomness: the Shannon entropy of its bytes times their number.</summary>
+    public static double EntropyBits(byte[] bytes)
+    {
+        Span<int> counts = stackalloc int[256];
+        foreach (byte b in bytes) counts[b]++;
+        double bits = 0;
+        foreach (int n in counts)
+            if (n > 0)
+            {
+                double p = (double)n / bytes.Length;
+                bits -= p * Math.Log2(p);
+            }
+        return bits * bytes.Length;
     }
 
     /// <summary>A fresh random signing key (base64), as the embedded server uses one per process.</summary>

@@ -64,12 +64,11 @@ public sealed class RedisOutageTests
             o.RedisPrefix = $"t{Guid.NewGuid():N}:";
         });
         Assert.False(await HealthyAsync(s));
-        var host = await s.SignInAsync(); // tokens need no store
-        var refused = await host.Post("v1/lobbies", new { name = "sala", maxPlayers = 4 });
-        AssertStoreAway(refused);
+        AssertStoreAway(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null))); // a sign-in is kept in the store
 
         using var redis = RedisServer.OnPort(port);
         Assert.True(await UntilAsync(() => HealthyAsync(s)), "health did not come when redis did");
+        var host = await s.SignInAsync();
         Assert.Equal(HttpStatusCode.Created, (await host.Post("v1/lobbies", new { name = "sala", maxPlayers = 4 })).Status);
     }
 }

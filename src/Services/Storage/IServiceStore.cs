@@ -66,6 +66,13 @@ public interface IServiceStore : IAsyncDisposable
     /// process's, so nonces are never reused under the allocation's key. 0 when the allocation is gone.</summary>
     Task<long> NextSendEpochAsync(string id);
 
+    /// <summary>Starts a refresh-token family (one sign-in) whose current token is <paramref name="tokenId"/>.</summary>
+    Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs);
+
+    /// <summary>Moves a family from its current token to the next. A token that is not the current one (used
+    /// before) revokes the whole family.</summary>
+    Task<RefreshOutcome> RotateRefreshAsync(string family, string tokenId, string nextTokenId, long expiresAtMs, long nowMs);
+
     Task RegisterRelayNodeAsync(RelayNodeInfo node);
     Task<IReadOnlyList<RelayNodeInfo>> RelayNodesAsync(long seenSinceMs);
 

@@ -29,6 +29,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     private readonly Dictionary<string, Allocation> allocations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayNodeInfo> nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Current, long ExpiresAtMs)> families = new(StringComparer.Ordinal);
     private readonly long timeoutMs = (long)lobbyOptions.HeartbeatTimeout.TotalMilliseconds;
     private readonly long graceMs = (long)lobbyOptions.DeleteAfterClosed.TotalMilliseconds;
     private readonly long memberMs = (long)lobbyOptions.MemberTimeout.TotalMilliseconds;
@@ -334,6 +335,36 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
             foreach (var n in nodes.Values.Where(n => n.LastSeenMs < seenBeforeMs).ToList()) nodes.Remove(n.Id);
         }
         return Task.CompletedTask;
+    }
+
+    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs)
+    {
+        lock (gate)
+        {
+            if (families.Count > 100_000)
+            {
+                long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                foreach (var (f, e) in families.ToList())
+                    if (e.ExpiresAtMs <= now) families.Remove(f);
+            }
+            families[family] = (tokenId, expiresAtMs);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<RefreshOutcome> RotateRefreshAsync(string family, string tokenId, string nextTokenId, long expiresAtMs, long nowMs)
+    {
+        lock (gate)
+        {
+            if (!families.TryGetValue(family, out var f) || f.ExpiresAtMs <= nowMs) return Task.FromResult(RefreshOutcome.Unknown);
+            if (f.Current != tokenId)
+            {
+                families.Remove(family);
+                return Task.FromResult(RefreshOutcome.Reused);
+            }
+            families[family] = (nextTokenId, expiresAtMs);
+            return Task.FromResult(RefreshOutcome.Rotated);
+        }
     }
 
     public Task RegisterRelayNodeAsync(RelayNodeInfo node)

@@ -29,6 +29,15 @@ public enum CreateLobbyOutcome
     TooManyFromAddress,
 }
 
+public enum RefreshOutcome
+{
+    Rotated,
+    /// <summary>The token was used before: the family is revoked.</summary>
+    Reused,
+    /// <summary>No such family (revoked, expired, or from a store that was lost).</summary>
+    Unknown,
+}
+
 public enum JoinOutcome
 {
     Joined,

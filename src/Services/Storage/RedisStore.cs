@@ -22,6 +22,7 @@ namespace Empinada.Services.Storage;
 /// P code:{code}           string host allocation id
 /// P allocs:exp            zset   allocations by expiry
 /// P nodes                 hash   relay node id → json
+/// P refresh:{family}      string the current refresh token id of a sign-in (expires with it)
 /// </code>
 /// Decisions (join, remove, code assignment, join by code, touch, release) are Lua scripts, so they are atomic; times
 /// come from the services' clock. Records also get a Redis TTL well past their logical end so nothing leaks.
@@ -607,6 +608,25 @@ public sealed class RedisStore : IServiceStore
         foreach (var e in await db.HashGetAllAsync(K("nodes")))
             if (JsonSerializer.Deserialize<RelayNodeInfo>((string)e.Value!) is { } n && n.LastSeenMs < seenBeforeMs)
                 await db.HashDeleteAsync(K("nodes"), e.Name);
+    }
+
+    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs) =>
+        db.StringSetAsync(K("refresh:" + family), tokenId, TimeSpan.FromMilliseconds(Math.Max(1, expiresAtMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+
+    public async Task<RefreshOutcome> RotateRefreshAsync(string family, string tokenId, string nextTokenId, long expiresAtMs, long nowMs)
+    {
+        const string lua = """
+            local cur = redis.call('GET', KEYS[1])
+            if not cur then return 2 end
+            if cur ~= ARGV[1] then
+              redis.call('DEL', KEYS[1])
+              return 1
+            end
+            redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[3])
+            return 0
+            """;
+        return (RefreshOutcome)(int)await db.ScriptEvaluateAsync(lua, [K("refresh:" + family)],
+            [tokenId, nextTokenId, Math.Max(1, expiresAtMs - nowMs)]);
     }
 
     public Task RegisterRelayNodeAsync(RelayNodeInfo node) =>
