@@ -51,6 +51,12 @@ public sealed partial class NetworkManager
 
     private void AcceptClient(int connection)
     {
+        if (MaxClients > 0 && remoteClients.Count >= MaxClients)
+        {
+            // Several requests approved in one poll: the ones past the cap are closed again.
+            transport?.Disconnect(connection);
+            return;
+        }
         var c = new RemoteClient(connection, nextClientId++) { Identity = transport?.PeerIdentity(connection) };
         byConnection[connection] = c;
         remoteClients[c.Id] = c;
