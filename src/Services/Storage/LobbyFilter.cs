@@ -45,6 +45,11 @@ public sealed class LobbyFilter(IReadOnlyList<LobbyCondition> conditions)
         return true;
     }
 
+    public bool HasNameCondition => Conditions.Any(c => c.Field == LobbyField.Name);
+
+    /// <summary>The Name conditions alone, for a lobby called <paramref name="name"/>.</summary>
+    public bool MatchesName(string name) => Conditions.All(c => c.Field != LobbyField.Name || CompareText(name, c));
+
     /// <summary>The conditions on counts (every field but Name) for a lobby of <paramref name="max"/> with
     /// <paramref name="players"/> players.</summary>
     public bool MatchesCounts(int max, int players)

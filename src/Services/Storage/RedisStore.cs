@@ -12,6 +12,7 @@ namespace Empinada.Services.Storage;
 /// P members:exp           zset   "{lobby}:{player}" by lease end (member sweep)
 /// P lobbies:b:{max}:{n}   zset   open public lobbies of max players with n players, by creation time (query index)
 /// P lobbies:buckets       set    the "{max}:{n}" buckets that hold a lobby
+/// P lobbies:names         hash   lobby id → name (Name filters look at names before reading lobbies)
 /// P lobbies:hb            zset   every lobby by last heartbeat (deletion sweep)
 /// P lobbies:open          zset   open lobbies by last heartbeat (closing takes them out of the buckets)
 /// P host:{id}:lobby       string the one live lobby a player hosts
@@ -125,6 +126,7 @@ public sealed class RedisStore : IServiceStore
           redis.call('DEL', lk, lk .. ':players', lk .. ':leases')
           redis.call('ZREM', p .. 'lobbies:hb', id)
           redis.call('ZREM', p .. 'lobbies:open', id)
+          redis.call('HDEL', p .. 'lobbies:names', id)
           return 1
         end
         """;
@@ -153,7 +155,10 @@ public sealed class RedisStore : IServiceStore
               redis.call('RPUSH', lk .. ':players', ARGV[i])
               redis.call('SADD', p .. 'player:' .. ARGV[i] .. ':lobbies', ARGV[2])
             end
-            if ARGV[10] ~= '1' then bucket(p, ARGV[2], lk) end
+            if ARGV[10] ~= '1' then
+              bucket(p, ARGV[2], lk)
+              redis.call('HSET', p .. 'lobbies:names', ARGV[2], ARGV[8])
+            end
             redis.call('ZADD', p .. 'lobbies:hb', ARGV[12], ARGV[2])
             redis.call('ZADD', p .. 'lobbies:open', ARGV[12], ARGV[2])
             redis.call('SET', hk, ARGV[2])
@@ -345,19 +350,30 @@ public sealed class RedisStore : IServiceStore
         var results = new List<LobbyRecord>();
         var cursor = after;
         int examined = 0;
+        bool byName = filter.HasNameCondition;
         while (results.Count < count && examined < MaxExaminedPerQuery && buckets.Count > 0)
         {
-            int want = Math.Min(count - results.Count + 4, MaxExaminedPerQuery - examined);
+            // A Name filter looks at the names of many at once and reads only the lobbies whose name passes.
+            int want = Math.Min(byName ? 250 : count - results.Count + 4, MaxExaminedPerQuery - examined);
             var heads = await HeadsAsync(buckets, newestFirst, cursor, want);
             if (heads.Count == 0) break;
-            var batch = db.CreateBatch();
-            var reads = heads.Select(h => ReadLobbyAsync(h.Id, batch)).ToList();
-            batch.Execute();
-            foreach (var (head, read) in heads.Zip(reads))
+            HashSet<string>? named = null;
+            if (byName)
             {
-                var lobby = await read;
+                var names = await db.HashGetAsync(K("lobbies:names"), heads.Select(h => (RedisValue)h.Id).ToArray());
+                named = new HashSet<string>(StringComparer.Ordinal);
+                for (int i = 0; i < heads.Count; i++)
+                    if (!names[i].IsNull && filter.MatchesName(names[i]!)) named.Add(heads[i].Id);
+            }
+            var batch = db.CreateBatch();
+            var reads = heads.Where(h => named?.Contains(h.Id) ?? true).ToDictionary(h => h.Id, h => ReadLobbyAsync(h.Id, batch), StringComparer.Ordinal);
+            batch.Execute();
+            foreach (var head in heads)
+            {
                 examined++;
                 cursor = head;
+                if (!reads.TryGetValue(head.Id, out var read)) continue;
+                var lobby = await read;
                 if (lobby is null || !IsOpen(lobby, nowMs) || lobby.IsPrivate || !filter.Matches(lobby)) continue;
                 results.Add(lobby);
                 if (results.Count == count) break;
