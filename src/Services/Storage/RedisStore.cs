@@ -13,6 +13,7 @@ namespace Empinada.Services.Storage;
 /// P lobbies:b:{max}:{n}   zset   open public lobbies of max players with n players, by creation time (query index)
 /// P lobbies:buckets       set    the "{max}:{n}" buckets that hold a lobby
 /// P lobbies:names         hash   lobby id → name (Name filters look at names before reading lobbies)
+/// P lobbies:created       zset   open public lobbies by creation time (where Name filters look)
 /// P lobbies:hb            zset   every lobby by last heartbeat (deletion sweep)
 /// P lobbies:open          zset   open lobbies by last heartbeat (closing takes them out of the buckets)
 /// P host:{id}:lobby       string the one live lobby a player hosts
@@ -92,12 +93,15 @@ public sealed class RedisStore : IServiceStore
             local bk = p .. 'lobbies:b:' .. b
             redis.call('ZREM', bk, id)
             if redis.call('ZCARD', bk) == 0 then redis.call('SREM', p .. 'lobbies:buckets', b) end
+            redis.call('ZREM', p .. 'lobbies:created', id)
             redis.call('HSET', lk, 'bucket', '')
           end
         end
         local function bucket(p, id, lk)
           local b = redis.call('HGET', lk, 'max') .. ':' .. redis.call('LLEN', lk .. ':players')
-          redis.call('ZADD', p .. 'lobbies:b:' .. b, redis.call('HGET', lk, 'created'), id)
+          local created = redis.call('HGET', lk, 'created')
+          redis.call('ZADD', p .. 'lobbies:b:' .. b, created, id)
+          redis.call('ZADD', p .. 'lobbies:created', created, id)
           redis.call('SADD', p .. 'lobbies:buckets', b)
           redis.call('HSET', lk, 'bucket', b)
         end
@@ -335,6 +339,9 @@ public sealed class RedisStore : IServiceStore
     /// position it reached, so paging goes on).</summary>
     public const int MaxExaminedPerQuery = 1000;
 
+    /// <summary>Names a Name-filtered query looks at (one read of names, then only the lobbies that pass).</summary>
+    public const int MaxNamesPerQuery = 500;
+
     public async Task<LobbyPage> QueryLobbiesAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs)
     {
         // The buckets whose counts pass the filters; each is read from the cursor, and the heads are merged.
@@ -347,33 +354,23 @@ public sealed class RedisStore : IServiceStore
                 && filter.MatchesCounts(max, players))
                 buckets.Add(text);
         }
+        if (filter.HasNameCondition) return await QueryByNameAsync(filter, newestFirst, after, count, nowMs);
         var results = new List<LobbyRecord>();
         var cursor = after;
         int examined = 0;
-        bool byName = filter.HasNameCondition;
         while (results.Count < count && examined < MaxExaminedPerQuery && buckets.Count > 0)
         {
-            // A Name filter looks at the names of many at once and reads only the lobbies whose name passes.
-            int want = Math.Min(byName ? 250 : count - results.Count + 4, MaxExaminedPerQuery - examined);
+            int want = Math.Min(count - results.Count + 4, MaxExaminedPerQuery - examined);
             var heads = await HeadsAsync(buckets, newestFirst, cursor, want);
             if (heads.Count == 0) break;
-            HashSet<string>? named = null;
-            if (byName)
-            {
-                var names = await db.HashGetAsync(K("lobbies:names"), heads.Select(h => (RedisValue)h.Id).ToArray());
-                named = new HashSet<string>(StringComparer.Ordinal);
-                for (int i = 0; i < heads.Count; i++)
-                    if (!names[i].IsNull && filter.MatchesName(names[i]!)) named.Add(heads[i].Id);
-            }
             var batch = db.CreateBatch();
-            var reads = heads.Where(h => named?.Contains(h.Id) ?? true).ToDictionary(h => h.Id, h => ReadLobbyAsync(h.Id, batch), StringComparer.Ordinal);
+            var reads = heads.Select(h => ReadLobbyAsync(h.Id, batch)).ToList();
             batch.Execute();
-            foreach (var head in heads)
+            foreach (var (head, read) in heads.Zip(reads))
             {
+                var lobby = await read;
                 examined++;
                 cursor = head;
-                if (!reads.TryGetValue(head.Id, out var read)) continue;
-                var lobby = await read;
                 if (lobby is null || !IsOpen(lobby, nowMs) || lobby.IsPrivate || !filter.Matches(lobby)) continue;
                 results.Add(lobby);
                 if (results.Count == count) break;
@@ -385,9 +382,45 @@ public sealed class RedisStore : IServiceStore
         return new LobbyPage(results, next);
     }
 
-    /// <summary>The first <paramref name="want"/> lobbies after the cursor across the buckets, in query order.</summary>
-    private async Task<List<LobbyCursor>> HeadsAsync(List<string> buckets, bool newestFirst, LobbyCursor? after, int want)
+    /// <summary>A Name filter: the names of the next <see cref="MaxNamesPerQuery"/> open lobbies are looked at in one
+    /// read, and only the lobbies whose name passes are read. A short page carries the position reached.</summary>
+    private async Task<LobbyPage> QueryByNameAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs)
     {
+        var heads = await HeadsAsync(["created"], newestFirst, after, MaxNamesPerQuery, key: K("lobbies:created"));
+        var names = heads.Count == 0 ? [] : await db.HashGetAsync(K("lobbies:names"), heads.Select(h => (RedisValue)h.Id).ToArray());
+        var results = new List<LobbyRecord>();
+        LobbyCursor? cursor = after;
+        int i = 0;
+        while (i < heads.Count && results.Count < count)
+        {
+            // Read the next few whose name passes, in order, until the page is full.
+            var chunk = new List<LobbyCursor>();
+            int end = i;
+            for (; end < heads.Count && chunk.Count < count - results.Count + 2; end++)
+                if (!names[end].IsNull && filter.MatchesName(names[end]!)) chunk.Add(heads[end]);
+            var batch = db.CreateBatch();
+            var reads = chunk.ToDictionary(h => h.Id, h => ReadLobbyAsync(h.Id, batch), StringComparer.Ordinal);
+            batch.Execute();
+            for (; i < end && results.Count < count; i++)
+            {
+                cursor = heads[i];
+                if (!reads.TryGetValue(heads[i].Id, out var read)) continue;
+                var lobby = await read;
+                if (lobby is null || !IsOpen(lobby, nowMs) || lobby.IsPrivate || !filter.Matches(lobby)) continue;
+                results.Add(lobby);
+            }
+        }
+        // A full page, or the end of the list: the position after the last result (or the one given, for nothing).
+        // Stopped by the look limit with the page short: the position reached, so the next page goes on from there.
+        if (results.Count == count || heads.Count < MaxNamesPerQuery)
+            cursor = results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : after;
+        return new LobbyPage(results, cursor);
+    }
+
+    /// <summary>The first <paramref name="want"/> lobbies after the cursor across the buckets, in query order.</summary>
+    private async Task<List<LobbyCursor>> HeadsAsync(List<string> buckets, bool newestFirst, LobbyCursor? after, int want, RedisKey? key = null)
+    {
+        RedisKey Key(string bucket) => key ?? K("lobbies:b:" + bucket);
         var order = newestFirst ? Order.Descending : Order.Ascending;
         double from = after is { } c ? c.CreatedMs : (newestFirst ? double.PositiveInfinity : double.NegativeInfinity);
         double to = newestFirst ? double.NegativeInfinity : double.PositiveInfinity;
@@ -396,12 +429,12 @@ public sealed class RedisStore : IServiceStore
         if (after is { } at)
         {
             var b = db.CreateBatch();
-            var counts = buckets.Select(x => b.SortedSetLengthAsync(K("lobbies:b:" + x), at.CreatedMs, at.CreatedMs)).ToList();
+            var counts = buckets.Select(x => b.SortedSetLengthAsync(Key(x), at.CreatedMs, at.CreatedMs)).ToList();
             b.Execute();
             for (int i = 0; i < counts.Count; i++) ties[i] = await counts[i];
         }
         var batch = db.CreateBatch();
-        var ranges = buckets.Select((x, i) => batch.SortedSetRangeByScoreWithScoresAsync(K("lobbies:b:" + x),
+        var ranges = buckets.Select((x, i) => batch.SortedSetRangeByScoreWithScoresAsync(Key(x),
             newestFirst ? to : from, newestFirst ? from : to, Exclude.None, order, 0, want + ties[i])).ToList();
         batch.Execute();
         var heads = new List<LobbyCursor>();
