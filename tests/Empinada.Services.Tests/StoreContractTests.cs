@@ -196,6 +196,20 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task A_refresh_family_moves_token_by_token_and_a_token_used_again_revokes_it()
+    {
+        await using var store = await CreateAsync();
+        await store.StartRefreshFamilyAsync("fam", "t1", T0 + 60_000, T0);
+        await store.StartRefreshFamilyAsync("other", "o1", T0 + 60_000, T0);
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("fam", "t1", "t2", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("fam", "t2", "t3", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Reused, await store.RotateRefreshAsync("fam", "t1", "x", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Unknown, await store.RotateRefreshAsync("fam", "t3", "t4", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("other", "o1", "o2", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Unknown, await store.RotateRefreshAsync("nobody", "n1", "n2", T0 + 60_000, T0));
+    }
+
+    [SkippableFact]
     public async Task Bind_counters_only_go_up_and_every_load_gets_a_new_send_epoch()
     {
         await using var store = await CreateAsync();

@@ -11,10 +11,11 @@ public static class AuthEndpoints
     {
         var group = app.MapGroup("/v1/auth").AllowAnonymous();
 
-        group.MapPost("/anonymous", async (TokenService tokens, IServiceStore store, ServiceMetrics metrics, ILogger<TokenService> log) =>
+        group.MapPost("/anonymous", async (TokenService tokens, IServiceStore store, TimeProvider time, ServiceMetrics metrics,
+            ILogger<TokenService> log) =>
         {
             string family = TokenService.NewTokenId(), first = TokenService.NewTokenId();
-            await store.StartRefreshFamilyAsync(family, first, tokens.RefreshExpiresAtMs());
+            await store.StartRefreshFamilyAsync(family, first, tokens.RefreshExpiresAtMs(), time.NowMs());
             var result = tokens.Issue(TokenService.NewPlayerId(), family, first);
             Interlocked.Increment(ref metrics.SignIns);
             log.LogInformation("anonymous sign-in: player {PlayerId}", result.PlayerId);

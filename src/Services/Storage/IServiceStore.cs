@@ -67,7 +67,7 @@ public interface IServiceStore : IAsyncDisposable
     Task<long> NextSendEpochAsync(string id);
 
     /// <summary>Starts a refresh-token family (one sign-in) whose current token is <paramref name="tokenId"/>.</summary>
-    Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs);
+    Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs, long nowMs);
 
     /// <summary>Moves a family from its current token to the next. A token that is not the current one (used
     /// before) revokes the whole family.</summary>

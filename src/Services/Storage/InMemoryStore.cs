@@ -337,15 +337,14 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         return Task.CompletedTask;
     }
 
-    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs)
+    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs, long nowMs)
     {
         lock (gate)
         {
             if (families.Count > 100_000)
             {
-                long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
                 foreach (var (f, e) in families.ToList())
-                    if (e.ExpiresAtMs <= now) families.Remove(f);
+                    if (e.ExpiresAtMs <= nowMs) families.Remove(f);
             }
             families[family] = (tokenId, expiresAtMs);
         }

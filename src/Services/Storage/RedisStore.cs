@@ -659,8 +659,8 @@ public sealed class RedisStore : IServiceStore
                 await db.HashDeleteAsync(K("nodes"), e.Name);
     }
 
-    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs) =>
-        db.StringSetAsync(K("refresh:" + family), tokenId, TimeSpan.FromMilliseconds(Math.Max(1, expiresAtMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
+    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs, long nowMs) =>
+        db.StringSetAsync(K("refresh:" + family), tokenId, TimeSpan.FromMilliseconds(Math.Max(1, expiresAtMs - nowMs)));
 
     public async Task<RefreshOutcome> RotateRefreshAsync(string family, string tokenId, string nextTokenId, long expiresAtMs, long nowMs)
     {
