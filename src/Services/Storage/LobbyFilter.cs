@@ -47,6 +47,12 @@ public sealed class LobbyFilter(IReadOnlyList<LobbyCondition> conditions)
 
     public bool HasNameCondition => Conditions.Any(c => c.Field == LobbyField.Name);
 
+    /// <summary>The lower-case text of a Name CONTAINS condition when it is plain ASCII (a store may look for it
+    /// byte by byte, case aside, before the exact test), else null.</summary>
+    public string? AsciiContainsNeedle() =>
+        Conditions.FirstOrDefault(c => c.Field == LobbyField.Name && c.Op == FilterOp.CONTAINS && c.Text.All(char.IsAscii)) is { } c
+            ? c.Text.ToLowerInvariant() : null;
+
     /// <summary>The Name conditions alone, for a lobby called <paramref name="name"/>.</summary>
     public bool MatchesName(string name) => Conditions.All(c => c.Field != LobbyField.Name || CompareText(name, c));
 

@@ -386,35 +386,72 @@ public sealed class RedisStore : IServiceStore
     /// read, and only the lobbies whose name passes are read. A short page carries the position reached.</summary>
     private async Task<LobbyPage> QueryByNameAsync(LobbyFilter filter, bool newestFirst, LobbyCursor? after, int count, long nowMs)
     {
-        var heads = await HeadsAsync(["created"], newestFirst, after, MaxNamesPerQuery, key: K("lobbies:created"));
-        var names = heads.Count == 0 ? [] : await db.HashGetAsync(K("lobbies:names"), heads.Select(h => (RedisValue)h.Id).ToArray());
+        // One script looks at the next names in creation order and hands back those that may pass (an ASCII
+        // "contains" is checked there, case aside; the exact test is below).
+        const string lua = """
+            local desc = ARGV[1] == '1'
+            local limit = tonumber(ARGV[5])
+            local entries
+            local take = limit
+            if ARGV[2] == '1' then take = limit + redis.call('ZCOUNT', KEYS[1], ARGV[3], ARGV[3]) end
+            local from = ARGV[2] == '1' and ARGV[3] or (desc and '+inf' or '-inf')
+            if desc then entries = redis.call('ZREVRANGEBYSCORE', KEYS[1], from, '-inf', 'WITHSCORES', 'LIMIT', 0, take)
+            else entries = redis.call('ZRANGEBYSCORE', KEYS[1], from, '+inf', 'WITHSCORES', 'LIMIT', 0, take) end
+            local out = {0, '', ''}
+            local n = 0
+            for i = 1, #entries, 2 do
+              local id, score = entries[i], entries[i + 1]
+              local skip = false
+              if ARGV[2] == '1' and tonumber(score) == tonumber(ARGV[3]) then
+                if desc then skip = id >= ARGV[4] else skip = id <= ARGV[4] end
+              end
+              if not skip then
+                if n == limit then break end
+                n = n + 1
+                out[2] = id
+                out[3] = score
+                local name = redis.call('HGET', KEYS[2], id)
+                if name and (ARGV[6] == '' or string.find(string.lower(name), ARGV[6], 1, true)) then
+                  table.insert(out, id)
+                  table.insert(out, score)
+                  table.insert(out, name)
+                end
+              end
+            end
+            out[1] = n
+            return out
+            """;
+        var r = (RedisResult[])(await db.ScriptEvaluateAsync(lua, [K("lobbies:created"), K("lobbies:names")],
+        [
+            newestFirst ? "1" : "0", after is null ? "0" : "1", after?.CreatedMs ?? 0, after?.Id ?? "", MaxNamesPerQuery,
+            filter.AsciiContainsNeedle() ?? "",
+        ]))!;
+        int examined = (int)r[0];
+        var candidates = new List<LobbyCursor>();
+        for (int i = 3; i + 2 < r.Length; i += 3)
+            if (filter.MatchesName((string)r[i + 2]!)) candidates.Add(new LobbyCursor((long)(double)r[i + 1], (string)r[i]!));
         var results = new List<LobbyRecord>();
-        LobbyCursor? cursor = after;
-        int i = 0;
-        while (i < heads.Count && results.Count < count)
+        for (int i = 0; i < candidates.Count && results.Count < count;)
         {
-            // Read the next few whose name passes, in order, until the page is full.
-            var chunk = new List<LobbyCursor>();
-            int end = i;
-            for (; end < heads.Count && chunk.Count < count - results.Count + 2; end++)
-                if (!names[end].IsNull && filter.MatchesName(names[end]!)) chunk.Add(heads[end]);
+            var chunk = candidates.Skip(i).Take(count - results.Count + 2).ToList();
+            i += chunk.Count;
             var batch = db.CreateBatch();
-            var reads = chunk.ToDictionary(h => h.Id, h => ReadLobbyAsync(h.Id, batch), StringComparer.Ordinal);
+            var reads = chunk.Select(h => ReadLobbyAsync(h.Id, batch)).ToList();
             batch.Execute();
-            for (; i < end && results.Count < count; i++)
+            foreach (var read in reads)
             {
-                cursor = heads[i];
-                if (!reads.TryGetValue(heads[i].Id, out var read)) continue;
                 var lobby = await read;
                 if (lobby is null || !IsOpen(lobby, nowMs) || lobby.IsPrivate || !filter.Matches(lobby)) continue;
                 results.Add(lobby);
+                if (results.Count == count) break;
             }
         }
         // A full page, or the end of the list: the position after the last result (or the one given, for nothing).
         // Stopped by the look limit with the page short: the position reached, so the next page goes on from there.
-        if (results.Count == count || heads.Count < MaxNamesPerQuery)
-            cursor = results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : after;
-        return new LobbyPage(results, cursor);
+        LobbyCursor? next = results.Count == count || examined < MaxNamesPerQuery
+            ? (results.Count > 0 ? new LobbyCursor(results[^1].CreatedMs, results[^1].Id) : after)
+            : new LobbyCursor((long)(double)r[2], (string)r[1]!);
+        return new LobbyPage(results, next);
     }
 
     /// <summary>The first <paramref name="want"/> lobbies after the cursor across the buckets, in query order.</summary>
