@@ -62,8 +62,8 @@ public sealed class UnknownAllocationTests
         {
             RelayProtocol.WriteBind(bind, RelayProtocol.Bind, RelayProtocol.ReadId(RandomNumberGenerator.GetBytes(16)), 1, new byte[32]);
             attacker.SendTo(bind, s.Server.RelayEndPoint);
+            if (i % 100 == 99) await Until(() => metrics.Dropped(DropReason.UnknownAllocation) > i); // within the socket's buffer
         }
-        await Until(() => metrics.Dropped(DropReason.UnknownAllocation) >= 2000);
         Assert.Equal(2000, metrics.Dropped(DropReason.UnknownAllocation));
         Assert.Equal(0, counts.Of(nameof(IServiceStore.GetAllocationAsync)));
 
