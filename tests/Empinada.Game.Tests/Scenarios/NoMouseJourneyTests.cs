@@ -89,6 +89,15 @@ public class NoMouseJourneyTests
         ui.Pause();
         var pause = Component.FindFirstObjectByType<PauseManager>()!;
         Assert.True(pause.isPaused);
+        // The pause menu's "?" shows every binding; leaving it keeps the pause.
+        ui.Press("AjudaPausa");
+        var help = Component.FindFirstObjectByType<HelpPanel>()!;
+        Assert.True(help.IsOpen);
+        var action = help.rows.Single(r => r.Action == RideAction.Action);
+        Assert.Equal(("E", "B"), (action.Key.Text, action.Pad.Text));
+        ui.Cancel();
+        Assert.False(help.IsOpen);
+        Assert.True(pause.isPaused);
         ui.Press("Opcoes");
         ui.Press("Alto");
         Assert.Equal(2, QualitySettings.GetQualityLevel());
