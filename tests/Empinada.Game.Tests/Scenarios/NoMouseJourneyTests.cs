@@ -67,9 +67,22 @@ public class NoMouseJourneyTests
         ui.Press(piece.GetComponent<Button>()!);
         t.Step(2);
         Assert.Equal(1, exhaust.active.Value);
+        // A colour from the picker: the square takes the arrows after Enter, the hue bar up and down.
+        var material = exhaust.pieces[1].PrimaryColor.material!;
+        var before = material.Color;
+        var picker = Component.FindFirstObjectByType<ColorPicker>()!;
+        ui.Press(picker.Square!.GetComponent<PickArea>()!);
+        for (int i = 0; i < 3; i++) ui.Tap(Key.RightArrow, GamepadButton.DPadRight);
+        ui.Submit();
+        ui.FocusOn(picker.HueBar!.GetComponent<PickArea>()!);
+        for (int i = 0; i < 4; i++) ui.Tap(Key.UpArrow, GamepadButton.DPadUp);
+        t.Step(2);
+        Assert.NotEqual(before, material.Color);
+        var painted = material.Color;
         for (int i = 0; i < 4 && shop.isOnShop.Value; i++) ui.Cancel();
         Assert.False(shop.isOnShop.Value);
         Assert.Equal(1, exhaust.active.Value);
+        Assert.Equal(painted, exhaust.pieces[1].primary.Value);
         Assert.Equal(1f, Time.TimeScale); // leaving the workshop did not pause
 
         // A delivery: pickup and drop-off with the action's key or button.
