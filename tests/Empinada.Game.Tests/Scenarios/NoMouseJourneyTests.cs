@@ -59,6 +59,12 @@ public class NoMouseJourneyTests
         var shop = ControleOficina.Owner!;
         Assert.True(shop.isOnShop.Value);
         t.Step();
+        if (pad)
+        {
+            // START does not open the pause menu under the workshop's panel.
+            ui.Tap(GamepadButton.Start);
+            Assert.False(Component.FindFirstObjectByType<PauseManager>()!.isPaused);
+        }
         var exhaust = shop.categories.Single(c => c.categoryName == "Escapamento");
         var category = Component.FindObjectsByType<CategoryHolder>().Single(h => h.Category == exhaust);
         ui.Press(category.GetComponent<Button>()!);
