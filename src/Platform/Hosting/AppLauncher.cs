@@ -35,6 +35,11 @@ public static class AppLauncher
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.ShowVersion)
+        {
+            stdout.WriteLine($"empinada {Application.Version}");
+            return ExitOk;
+        }
         Uri? fromEnvironment = null;
         if (options.ServicesUrl is null && !Services.OnlineServicesConfiguration.TryParseUrl(
                 Environment.GetEnvironmentVariable(Services.OnlineServicesConfiguration.EnvironmentVariable), out fromEnvironment, out var badUrl))

@@ -8,6 +8,8 @@ public sealed record CommandLine
 {
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool ShowVersion { get; init; }
     public string? DataDir { get; init; }
     /// <summary>Stop after this many frames (scripted runs); null runs until quit.</summary>
     public int? Frames { get; init; }
@@ -43,6 +45,7 @@ public sealed record CommandLine
           --services URL       use the online services server at URL (also the EMPINADA_SERVICES environment
                                variable); without it the game runs them itself on this machine's loopback
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
+          --version            print the game's version
           --help               show this list
         """;
 
@@ -63,6 +66,7 @@ public sealed record CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
