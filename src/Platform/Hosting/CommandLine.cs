@@ -10,6 +10,8 @@ public sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>--version: print the game's version and stop.</summary>
     public bool ShowVersion { get; init; }
+    /// <summary>--write-icon FILE: save the game's icon as a PNG and stop (for packaging).</summary>
+    public string? WriteIcon { get; init; }
     public string? DataDir { get; init; }
     /// <summary>Stop after this many frames (scripted runs); null runs until quit.</summary>
     public int? Frames { get; init; }
@@ -46,6 +48,7 @@ public sealed record CommandLine
                                variable); without it the game runs them itself on this machine's loopback
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
           --version            print the game's version
+          --write-icon FILE    save the game's icon as a PNG file (for desktop menus and packages)
           --help               show this list
         """;
 
@@ -67,6 +70,11 @@ public sealed record CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { ShowVersion = true }; break;
+                case "--write-icon":
+                    var iconFile = Value();
+                    if (string.IsNullOrWhiteSpace(iconFile)) { error = "--write-icon needs a file name"; return null; }
+                    o = o with { WriteIcon = iconFile };
+                    break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

@@ -13,6 +13,8 @@ public sealed class DesktopHostOptions
     public string Title { get; init; } = "Empinada";
     public bool Resizable { get; init; } = true;
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>The window's icon (RGBA); none keeps the system's default.</summary>
+    public Texture? Icon { get; init; }
 }
 
 /// <summary>
@@ -81,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         }
         // Escape belongs to the game (it quits from the menu, pauses in play).
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Icon is { } icon) SetIcon(icon);
         try
         {
             renderer = new RaylibRenderer();
@@ -95,6 +98,14 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Loads a scene of the build list as the first scene.</summary>
