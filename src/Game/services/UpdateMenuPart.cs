@@ -45,8 +45,9 @@ internal sealed class UpdateMenuPart : IMenuPart
         close.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-8, 0), new Vector2(56, 56));
         close.Clicked += () => notice.GameObject.SetActive(false);
 
-        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
-        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -50), new Vector2(340, 30));
+        // The badge and the version label share the strip under the home buttons, the badge on the upper line.
+        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 18f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
+        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -36), new Vector2(340, 24));
 
         notice.GameObject.SetActive(false);
         badge.GameObject.SetActive(false);
@@ -59,7 +60,8 @@ internal sealed class UpdateMenuPart : IMenuPart
         var version = menu.HomePanel.Transform.Find("Version")?.GameObject.GetComponent<Label>();
         if (version is not null)
         {
-            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -20), new Vector2(340, 30));
+            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -10), new Vector2(340, 24));
+            version.FontSize = Math.Min(version.FontSize, 18f);
             checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
         }
     }

@@ -1,6 +1,7 @@
 using Empinada.Game.Scenes;
 using Empinada.Platform.Core;
 using Empinada.Platform.UI;
+using Empinada.Game.Menu;
 using static Empinada.Game.Tests.Menu.MenuDriver;
 
 namespace Empinada.Game.Tests.Menu;
@@ -20,11 +21,17 @@ public class CrashNoticeTests
         var card = Card();
         Assert.NotNull(card);
         Assert.True(card.GameObject.ActiveInHierarchy);
-        var text = card.Transform.Find("CrashNoticeText")!.GameObject.GetComponent<Label>()!;
-        Assert.Equal($"O jogo fechou por um erro da última vez. O relatório está em: {report}", text.Text);
-        var screen = new System.Numerics.Vector2(1280, 720);
-        var rect = card.ScreenRect;
-        Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= screen.X && rect.Y + rect.Height <= screen.Y, $"the card is off screen: {rect}");
+        Assert.Equal("O jogo fechou por um erro da última vez. Relatório:", card.Transform.Find("CrashNoticeText")!.GameObject.GetComponent<Label>()!.Text);
+        var shown = card.Transform.Find("CrashNoticePath")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.EndsWith(Path.DirectorySeparatorChar + Path.GetFileName(report), shown);
+        Assert.StartsWith(report[..10], shown);
+        // Legible and clear of the menu at the common sizes, also with the update notice and badge showing.
+        new LayoutCheck(t.Host).AssertClean("menu with the crash notice");
+        foreach (var name in new[] { "UpdateNotice", "UpdateBadge" })
+            Component.FindObjectsByType<RectTransform>(includeInactive: true).Single(r => r.Name == name).GameObject.SetActive(true);
+        new LayoutCheck(t.Host).AssertClean("menu with the crash and update notices");
+        foreach (var name in new[] { "UpdateNotice", "UpdateBadge" })
+            Component.FindObjectsByType<RectTransform>(includeInactive: true).Single(r => r.Name == name).GameObject.SetActive(false);
         Click(t, "CrashNoticeOk");
         Assert.False(card.GameObject.ActiveInHierarchy);
 
@@ -33,6 +40,16 @@ public class CrashNoticeTests
         t.Step(2);
         Assert.Null(Card());
         Assert.True(File.Exists(report));
+    }
+
+    [Theory]
+    [InlineData("/home/ana/.local/share/Empinada/crash-20261231-165032.txt", "/home/ana", "~/.local/share/Empinada/crash-20261231-165032.txt")]
+    [InlineData("/srv/jogos/empinada/dados/crash-20261231-165032-2.txt", "/root", "/srv/jogos/empinada/dados/crash-20261231-165032-2.txt")]
+    [InlineData("/tmp/empinada-menu-dd7d2589a7b94bf4a898d41a30d424a0/crash-20261231-165032.txt", "/root", "/tmp/empinada-…98d41a30d424a0/crash-20261231-165032.txt")]
+    public void The_card_shows_long_paths_cut_in_the_folder_never_in_the_file_name(string path, string home, string shown)
+    {
+        Assert.Equal(shown, CrashNoticeMenuPart.ShortPath(path, home));
+        Assert.True(shown.Length <= CrashNoticeMenuPart.MaxPathChars);
     }
 
     [Fact]
