@@ -124,5 +124,6 @@ done
 
 python3 "$root/packaging/release.py" feed "$out" "$version" "$download_base" "$notes_file"
 (cd "$out" && sha256sum empinada-* feed.json > SHA256SUMS)
+rm -rf "$work" # the copy and its builds (a failed run keeps them, with the publish logs)
 echo "== release $version in $out:"
 (cd "$out" && ls -l)

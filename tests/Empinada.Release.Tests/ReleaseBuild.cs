@@ -15,7 +15,8 @@ public sealed class ReleaseBuild : IDisposable
     public ReleaseBuild()
     {
         Root = FindRoot();
-        Output = Directory.CreateTempSubdirectory("empinada-release-").FullName;
+        work = Directory.CreateTempSubdirectory("empinada-release-").FullName;
+        Output = Path.Combine(work, "out");
         var info = new ProcessStartInfo(Path.Combine(Root, "release.sh"),
             [Version, "--out", Output, "--download-base", DownloadBase, "--feed-url", FeedUrl])
         {
@@ -35,6 +36,9 @@ public sealed class ReleaseBuild : IDisposable
         if (p.ExitCode != 0) throw new InvalidOperationException($"release.sh failed ({p.ExitCode}):\n{Log}");
     }
 
+    private readonly string work;
+    private int folders;
+
     /// <summary>The checkout's top folder (where release.sh is).</summary>
     public string Root { get; }
 
@@ -50,10 +54,18 @@ public sealed class ReleaseBuild : IDisposable
         return path;
     }
 
+    /// <summary>A new empty folder, removed with the release's files at the end of the run.</summary>
+    public string Scratch(string what)
+    {
+        var dir = Path.Combine(work, $"{what}-{Interlocked.Increment(ref folders)}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
     /// <summary>Unpacks an archive into a new folder and returns the archive's top folder in it.</summary>
     public string Unpack(string file)
     {
-        var into = Directory.CreateTempSubdirectory("empinada-unpacked-").FullName;
+        var into = Scratch("unpacked");
         var archive = Archive(file);
         var (tool, args) = file.EndsWith(".zip", StringComparison.Ordinal)
             ? ("unzip", new[] { "-q", archive, "-d", into })
@@ -84,7 +96,7 @@ public sealed class ReleaseBuild : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Output, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -16,7 +16,7 @@ public partial class ReleasedGameTests(ReleaseBuild release)
 {
     private string Unpacked() => release.Unpack($"empinada-{ReleaseBuild.Version}-linux-x64.tar.gz");
 
-    private static string NewFolder(string what) => Directory.CreateTempSubdirectory($"empinada-{what}-").FullName;
+    private string NewFolder(string what) => release.Scratch(what);
 
     private static int FreePort(SocketType type)
     {
@@ -120,7 +120,7 @@ public partial class ReleasedGameTests(ReleaseBuild release)
         Assert.True(game.WaitForExit(120), "the windowed game did not take its screenshot and quit:\n" + game.Output);
         Assert.True(game.ExitCode == 0, game.Output);
         Assert.NotNull(icon);
-        Assert.Contains("Icon (256 x 256):", icon); // xprop draws the icon it finds; its header names the size
+        Assert.StartsWith("_NET_WM_ICON(CARDINAL) = 256, 256, ", icon); // width, height, then the pixels
         Assert.True(File.Exists(shot), "no screenshot");
         var log = File.ReadAllText(Path.Combine(data, "player.log"));
         Assert.Contains("Nova versão 9.9.0 disponível (esta é 9.8.7).", log);
@@ -128,16 +128,16 @@ public partial class ReleasedGameTests(ReleaseBuild release)
         if (Environment.GetEnvironmentVariable("EMPINADA_RELEASE_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "released-menu.png"), true);
     }
 
-    /// <summary>The start of the _NET_WM_ICON property of the game's window as xprop shows it, or null while there is no such window.</summary>
+    /// <summary>The start of the _NET_WM_ICON property of the game's window as numbers, or null while there is no such window or icon.</summary>
     private static string? WindowIcon()
     {
         try
         {
-            var info = new System.Diagnostics.ProcessStartInfo("xprop", ["-name", "Empinada", "_NET_WM_ICON"]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            var info = new System.Diagnostics.ProcessStartInfo("xprop", ["-name", "Empinada", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON"]) { RedirectStandardOutput = true, RedirectStandardError = true };
             using var p = System.Diagnostics.Process.Start(info)!;
             var text = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            return p.ExitCode == 0 && text.StartsWith("_NET_WM_ICON(CARDINAL) =", StringComparison.Ordinal) ? text[..Math.Min(text.Length, 200)] : null;
+            return p.ExitCode == 0 && text.StartsWith("_NET_WM_ICON(CARDINAL) = ", StringComparison.Ordinal) && text.Length > 30 ? text[..Math.Min(text.Length, 200)] : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
