@@ -149,7 +149,10 @@ public static class AppLauncher
 
     private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene, Func<Rendering.Texture>? icon)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, Icon = icon?.Invoke() });
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven, Icon = icon?.Invoke(),
+        });
         if (!host.Open()) return ExitFailure;
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         LogSceneLoads(host.Runtime);
