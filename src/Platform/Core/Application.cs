@@ -90,9 +90,16 @@ public static class Application
         return plus >= 0 ? info[..plus] : info;
     }
 
-    /// <summary>The data folder: $XDG_DATA_HOME/Empinada, else ~/.local/share/Empinada.</summary>
+    /// <summary>
+    /// The data folder: on Windows %APPDATA%\Empinada, on macOS ~/Library/Application Support/Empinada, elsewhere
+    /// $XDG_DATA_HOME/Empinada, else ~/.local/share/Empinada.
+    /// </summary>
     public static string DefaultDataPath()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Empinada");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Empinada");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
