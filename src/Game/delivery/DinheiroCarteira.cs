@@ -1,5 +1,6 @@
 using System.Globalization;
 using Empinada.Platform.Core;
+using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 /// <summary>
@@ -37,10 +38,14 @@ public class DinheiroCarteira : Behaviour
         ista = PrefKeys.Ista.Get();
 
         string error = PrefKeys.Error.Get();
-        if (error.Length > 0)
+        var shown = error.Length > 0 ? ErrorBoxText(error) : null;
+        // A damaged preferences file is told once, in the box of the menu's wallet (the one with a box).
+        if (errorBox is not null && PlayerPrefs.TakeLoadNotice() is { } notice)
+            shown = shown is null ? notice : shown + "\n\n" + notice;
+        if (shown is not null)
         {
             errorBox?.SetActive(true);
-            if (errorText is not null) errorText.Text = ErrorBoxText(error);
+            if (errorText is not null) errorText.Text = shown;
         }
         PrefKeys.Error.Set("");
     }
