@@ -5,7 +5,7 @@ using Empinada.Platform.UI;
 
 /// <summary>
 /// The wallet: the spendable balances "money", "diamantes" and "ista", loaded from the preference store at start
-/// and written back in the call that changes them. In the menu it also shows, once, the connection error that an
+/// and written back in the call that changes them (on disk within a second). In the menu it also shows, once, the connection error that an
 /// ended game left under "error". Other behaviours reach it through <see cref="dinheiro"/>.
 /// </summary>
 public class DinheiroCarteira : Behaviour
@@ -75,6 +75,8 @@ public class DinheiroCarteira : Behaviour
     {
         money = unchecked(money + valor);
         PrefKeys.WalletMoney.Set(money);
+        // On disk within a second: money earned or spent survives a game that is killed.
+        PlayerPrefs.SaveSoon();
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -83,6 +85,7 @@ public class DinheiroCarteira : Behaviour
     {
         diamantes = unchecked(diamantes + valor);
         PrefKeys.Diamonds.Set(diamantes);
+        PlayerPrefs.SaveSoon();
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 

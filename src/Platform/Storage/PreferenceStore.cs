@@ -10,7 +10,7 @@ namespace Empinada.Platform.Storage;
 /// on disk, writes a temporary file of its own and renames it over the file, so the file is always one whole save
 /// and a key two processes write holds the value of the last save that changed it; keys the other process changed
 /// are taken into this store at the same time. Temporary files left by a killed process are removed on load.
-/// Writes reach the disk within a second through <see cref="SaveIfDue"/>; a damaged file costs only its bad entries
+/// Writes asked for with <see cref="SaveSoon"/> reach the disk within a second; a damaged file costs only its bad entries
 /// (<see cref="PreferenceFile"/>), is backed up, and the player is told once (<see cref="LoadNotice"/>).
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -146,15 +146,23 @@ public sealed class PreferenceStore : IDisposable
 
     private double? unsavedSince;
     private double nextSaveAllowed = double.NegativeInfinity;
+    private bool saveRequested;
 
     /// <summary>
-    /// The store's own flushing, called once a frame with the real time in seconds: a change reaches the disk within
-    /// <see cref="MinSaveInterval"/> (plus a frame), and changes made close together share one save.
+    /// Asks for the changes so far to reach the disk soon (what must survive a killed game: money, purchases), without a
+    /// write per call: <see cref="SaveIfDue"/> saves them within a second, changes made close together in one save.
+    /// </summary>
+    public void SaveSoon() => saveRequested = true;
+
+    /// <summary>
+    /// The store's own flushing, called once a frame with the real time in seconds: after <see cref="SaveSoon"/>, the
+    /// changes reach the disk within <see cref="MinSaveInterval"/> (plus a frame).
     /// </summary>
     public void SaveIfDue(double now)
     {
-        if (changed.Count == 0)
+        if (!saveRequested || changed.Count == 0)
         {
+            saveRequested = false;
             unsavedSince = null;
             return;
         }
@@ -162,6 +170,7 @@ public sealed class PreferenceStore : IDisposable
         if (now - unsavedSince.Value < SaveDelay || now < nextSaveAllowed) return;
         bool saved = TrySave();
         unsavedSince = null;
+        saveRequested = !saved;
         nextSaveAllowed = now + (saved ? MinSaveInterval : RetryAfterFailure);
     }
 
@@ -394,7 +403,7 @@ public static class PlayerPrefs
             return runtime.Service(r =>
             {
                 var store = new PreferenceStore(r.DataPath);
-                // Writes reach the disk within a second (a killed game loses nothing), and when the game stops.
+                // Writes asked to be saved soon reach the disk within a second (a killed game keeps them); all when the game stops.
                 r.FrameStarting += () => store.SaveIfDue(r.Clock.UnscaledTime);
                 r.Quitting += store.Save;
                 return store;
@@ -411,6 +420,9 @@ public static class PlayerPrefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();
+
+    /// <summary>The changes so far reach the disk within a second, coalesced (money, purchases: what a kill must not lose).</summary>
+    public static void SaveSoon() => Store.SaveSoon();
 
     /// <summary>What went wrong with the preferences file at start, once (the menu shows it); null when nothing did.</summary>
     public static string? TakeLoadNotice() => Store.TakeLoadNotice();
