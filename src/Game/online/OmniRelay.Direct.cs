@@ -78,6 +78,8 @@ public partial class OmniRelay
     private static void StoreError(string text, bool log = true)
     {
         if (log) Log.Error(text);
+        // A game that is quitting ends its session on purpose: the next start has nothing to explain.
+        if (Application.IsQuitting) return;
         PlayerPrefs.SetString(PrefKeys.Error, text);
     }
 
@@ -87,8 +89,8 @@ public partial class OmniRelay
         if (overlay is not null && overlay.ActiveInHierarchy) overlay.SetActive(false);
     }
 
-    /// <summary>Back to the menu, unless the scene is already being left (the teardown takes the player there itself).</summary>
-    private bool Leaving => tornDown || (GameObject.Scene?.IsUnloading ?? true);
+    /// <summary>Back to the menu, unless the scene is already being left (the teardown takes the player there itself) or the game quits.</summary>
+    private bool Leaving => tornDown || Application.IsQuitting || (GameObject.Scene?.IsUnloading ?? true);
 
     private void ToMenu()
     {

@@ -97,7 +97,7 @@ public partial class OmniRelay
     private void FailHosting(string message)
     {
         Log.Error(message);
-        if (tornDown) return;
+        if (tornDown || Application.IsQuitting) return;
         PrefKeys.Error.Set(HostingErrorText + message);
         SceneManager.LoadScene(MenuBuildIndex);
     }
@@ -182,7 +182,7 @@ public partial class OmniRelay
     private void FailJoining(string message)
     {
         Log.Error(message);
-        if (tornDown) return;
+        if (tornDown || Application.IsQuitting) return;
         PrefKeys.Error.Set(JoiningErrorText + message);
         SceneManager.LoadScene(MenuBuildIndex);
     }
@@ -204,7 +204,7 @@ public partial class OmniRelay
             {
                 string message = probe.Exception?.InnerException?.Message ?? "o pedido ao relay foi cancelado";
                 Log.Error(message);
-                PrefKeys.Error.Set(KeepAliveErrorText + message);
+                StoreError(KeepAliveErrorText + message, log: false);
                 KeepAliveEnded = true;
                 LeaveRoom();
                 yield break;

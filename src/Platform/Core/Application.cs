@@ -61,6 +61,9 @@ public static class Application
 
     public static bool IsQuitRequested => GameRuntime.Current?.QuitRequested ?? false;
 
+    /// <summary>True while the game is shutting down (window closed, quit, SIGTERM): what ends now ends on purpose.</summary>
+    public static bool IsQuitting => GameRuntime.Current?.IsQuitting ?? false;
+
     public static void OpenURL(string url) => R.UrlOpener.Open(url);
 
     /// <summary>The game's version, e.g. "1.0.0".</summary>
