@@ -33,7 +33,15 @@ public partial class OmniRelay
     {
         if (!manager!.StartServer())
         {
-            Fail($"Não foi possível abrir o servidor em {request}. Confira o endereço e se a porta já está em uso.");
+            var text = $"Não foi possível abrir o servidor em {request}. Confira o endereço e se a porta já está em uso.";
+            if (Application.IsHeadless)
+            {
+                // A dedicated server with no port is no server: it ends with a failure its supervisor sees.
+                Log.Error(text + " O servidor vai fechar.");
+                Application.Quit(1);
+                return;
+            }
+            Fail(text);
             return;
         }
         Log.Message($"Servidor aberto em {request}; aguardando pilotos.");

@@ -638,7 +638,14 @@ public sealed class GameRuntime : IDisposable
 
     // ---- application ----
 
-    internal void RequestQuit() => QuitRequested = true;
+    internal void RequestQuit(int? exitCode = null)
+    {
+        QuitRequested = true;
+        if (exitCode is { } code && code != 0) ExitCode = code;
+    }
+
+    /// <summary>The process's exit code the game asked for when it quit (a server that could not open its port), or null.</summary>
+    public int? ExitCode { get; private set; }
 
     /// <summary>Tells every behaviour that the window gained or lost focus.</summary>
     public void SetFocus(bool focused)

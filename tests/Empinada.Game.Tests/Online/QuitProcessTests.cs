@@ -8,7 +8,7 @@ using Empinada.Platform.Storage;
 
 namespace Empinada.Game.Tests.Online;
 
-/// <summary>Real game processes that quit while in a game: a quit is a quit, the next start shows no error.</summary>
+/// <summary>Real game processes that quit while in a game (a quit is a quit: the next start shows no error) or cannot serve.</summary>
 [Collection(LocalPortCollection.Name)]
 public sealed class QuitProcessTests : IDisposable
 {
@@ -35,6 +35,18 @@ public sealed class QuitProcessTests : IDisposable
         host.WaitFor(l => l.StartsWith("O piloto 1 saiu", StringComparison.Ordinal), 15, "seeing the rider leave");
         Assert.Equal(0, host.Terminate());
         Assert.Equal("", StoredError(host.DataDir));
+    }
+
+    [Fact]
+    public void A_dedicated_server_on_a_port_in_use_says_so_and_exits_with_a_failure()
+    {
+        using var taken = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        using var server = new GameProcess("server", Path.Combine(root, "server"), ["--headless", "--serve", $"127.0.0.1:{port}"]);
+        int code = server.WaitForExit(30);
+        Assert.NotEqual(0, code);
+        Assert.Contains(server.Lines, l => l.Contains($"Não foi possível abrir o servidor em 127.0.0.1:{port}", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Lines, l => l.StartsWith("Cena carregada: 1Menu", StringComparison.Ordinal));
     }
 
     [Theory]
