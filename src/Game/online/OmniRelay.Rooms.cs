@@ -28,6 +28,9 @@ public partial class OmniRelay
     /// <summary>Heartbeat pings sent in this session (what the keep-alive did; tests read it).</summary>
     public int HeartbeatsSent { get; private set; }
 
+    /// <summary>True while the keep-alive waits for the app to come back from the background.</summary>
+    public bool KeepAlivePaused { get; private set; }
+
     /// <summary>True once the keep-alive routine has ended for good.</summary>
     public bool KeepAliveEnded { get; private set; }
 
@@ -187,7 +190,11 @@ public partial class OmniRelay
         SceneManager.LoadScene(MenuBuildIndex);
     }
 
-    /// <summary>Keeps the room alive: probes the relay allocation, then pings the lobby, every <paramref name="waitTimeSeconds"/> of real time.</summary>
+    /// <summary>
+    /// Keeps the room alive: probes the relay allocation, then pings the lobby, every <paramref name="waitTimeSeconds"/>
+    /// of real time. While the app is in the background (a minimized window) the pings pause; when it comes back they
+    /// resume at once, and a room the lobby service closed meanwhile sends the host to the menu with the reason.
+    /// </summary>
     private IEnumerator LobbyHeartBeat(string lobbyID, float waitTimeSeconds)
     {
         var hub = OnlineServices.Hub;
@@ -195,8 +202,22 @@ public partial class OmniRelay
         {
             if (isInBackground)
             {
-                KeepAliveEnded = true;
-                yield break;
+                KeepAlivePaused = true;
+                while (isInBackground) yield return null;
+                KeepAlivePaused = false;
+                // Back in front: is the room still there? The ping answers (a closed room is an error).
+                var ping = hub.Lobby.SendHeartbeatPingAsync(lobbyID);
+                yield return new WaitForTask(ping);
+                if (!ping.IsCompletedSuccessfully)
+                {
+                    string message = ping.Exception?.InnerException?.Message ?? "o pedido ao serviço de salas foi cancelado";
+                    Log.Error(message);
+                    StoreError(KeepAliveErrorText + message, log: false);
+                    KeepAliveEnded = true;
+                    LeaveRoom();
+                    yield break;
+                }
+                HeartbeatsSent++;
             }
             var probe = hub.Relay.GetJoinCodeAsync(lobbyAll!.AllocationId);
             yield return new WaitForTask(probe);
