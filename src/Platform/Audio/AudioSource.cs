@@ -22,6 +22,8 @@ public sealed class AudioSource : Behaviour
     [NotCopied] private double startFrame;
     [NotCopied] private SceneAudio? system;
     [NotCopied] private AudioOutputTap? tap;
+    [NotCopied] private AudioClip? nextClip;
+    [NotCopied] private bool nextLoops;
 
     /// <summary>Starts playing when the source is enabled (also when its object is first created). On by default.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -41,6 +43,7 @@ public sealed class AudioSource : Behaviour
             if (Main.Active) StopMain();
             clip = value;
             startFrame = 0;
+            nextClip = null;
         }
     }
 
@@ -89,7 +92,11 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null || clip.FrameCount == 0) return;
         frame = Math.Clamp(frame, 0, clip.FrameCount - 1);
-        if (Main.Active) Main.Position = frame;
+        if (Main.Active)
+        {
+            Main.Position = frame;
+            Main.Generation++; // the mixing thread jumps there too
+        }
         else startFrame = frame;
     }
 
@@ -118,6 +125,7 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
+        nextClip = null;
         OneShots.Clear();
         paused = false;
         tap?.Clear();
@@ -139,6 +147,20 @@ public sealed class AudioSource : Behaviour
     public void UnPause() => paused = false;
 
     public bool IsPaused => paused;
+
+    /// <summary>
+    /// Queues a clip to follow the one playing now at its very last sample, with no gap (a theme into its loop): when
+    /// the current clip (which must not loop) ends, <see cref="Clip"/> becomes <paramref name="next"/> and
+    /// <see cref="Loop"/> becomes <paramref name="loop"/>. Changing the clip or stopping forgets it.
+    /// </summary>
+    public void PlayNext(AudioClip? next, bool loop)
+    {
+        nextClip = next is { FrameCount: > 0 } ? next : null;
+        nextLoops = loop;
+    }
+
+    internal AudioClip? NextClip => nextClip;
+    internal bool NextClipLoops => nextLoops;
 
     /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
@@ -190,7 +212,24 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float dt)
     {
         if (paused || dt <= 0f) return;
-        if (Main.Active && !Main.Advance(pitch, dt, Loop)) StopMain();
+        if (Main.Active && !Main.Advance(pitch, dt, Loop))
+        {
+            if (nextClip is { } next && pitch > 0f && Main.Position >= Main.Clip!.FrameCount)
+            {
+                // Carries on into the queued clip from the same sample; the mixing thread does the same on its clock.
+                double over = (Main.Position - Main.Clip.FrameCount) * next.Frequency / Main.Clip.Frequency;
+                clip = next;
+                Loop = nextLoops;
+                nextClip = null;
+                Main.Clip = next;
+                Main.Position = Loop ? over % next.FrameCount : over;
+                if (!Loop && Main.Position >= next.FrameCount) StopMain();
+            }
+            else
+            {
+                StopMain();
+            }
+        }
         for (int i = OneShots.Count - 1; i >= 0; i--)
             if (!OneShots[i].Advance(pitch, dt, loop: false)) OneShots.RemoveAt(i);
     }
@@ -203,9 +242,12 @@ internal sealed class AudioVoice
     public double Position;
     public float VolumeScale = 1f;
     public bool Active;
+    /// <summary>Counts starts and seeks, so the mixing thread knows when to jump instead of playing on.</summary>
+    public int Generation;
 
     public void Start(AudioClip clip, double position, float volumeScale)
     {
+        Generation++;
         Clip = clip;
         Position = position;
         VolumeScale = volumeScale;

@@ -5,9 +5,9 @@ namespace Empinada.Platform.Audio;
 
 /// <summary>
 /// The runtime's sound: the enabled sources and listeners, the master <see cref="Mixer"/> and the backend. At the
-/// end of every frame (after the after-update steps) it hands the backend that frame's mix and then moves every
-/// source's clock on by the frame's real time. A headless runtime, or a machine without a sound device, uses the
-/// silent backend.
+/// end of every frame (after the after-update steps) it publishes what plays (each voice's clip, position, pitch and
+/// gains) to the device's mixing thread, which renders on its own clock, and then moves every source's clock on by
+/// the frame's real time. A headless runtime, or a machine without a sound device, uses the silent backend.
 /// </summary>
 public sealed class SceneAudio : IDisposable
 {
@@ -81,13 +81,41 @@ public sealed class SceneAudio : IDisposable
         double want = Math.Max(0, dt) * OutputSampleRate + outputCarry;
         int frames = (int)want;
         outputCarry = want - frames;
-        if (sources.Count == 0) { Backend.Present(dt, static (_, _, _) => { }); return; }
-        Backend.Present(dt, Mix);
+        if (Backend.Engine is { } engine) Publish(engine);
         foreach (var s in sources) s.RecordOutput(frames, OutputSampleRate);
         foreach (var s in sources.ToArray()) s.Advance(dt);
     }
 
-    /// <summary>Renders every playing source into interleaved stereo (added to what the span holds).</summary>
+    /// <summary>Tells the mixing thread what plays now: every voice of every playing source, with its gains (0 when muted).</summary>
+    private void Publish(AudioMixEngine engine)
+    {
+        var state = engine.BeginState();
+        float master = Mixer.VolumeGain * listenerVolume;
+        foreach (var s in sources)
+        {
+            if (!s.IsPlaying) continue;
+            // A muted or silent source stays in the mix at no gain, so its sound comes back where its clock is.
+            var (gl, gr) = s.Mute || s.Volume <= 0f || master <= 0f ? (0f, 0f) : Gains(s, master);
+            if (s.Main.Active)
+                state.Add(new VoiceState
+                {
+                    Key = s.Main, Clip = s.Main.Clip!, Position = s.Main.Position, Generation = s.Main.Generation, Pitch = s.Pitch,
+                    GainLeft = gl, GainRight = gr, Loop = s.Loop, Next = s.NextClip, NextLoops = s.NextClipLoops,
+                });
+            foreach (var v in s.OneShots)
+                state.Add(new VoiceState
+                {
+                    Key = v, Clip = v.Clip!, Position = v.Position, Generation = v.Generation, Pitch = s.Pitch,
+                    GainLeft = gl * v.VolumeScale, GainRight = gr * v.VolumeScale,
+                });
+        }
+        engine.Publish();
+    }
+
+    /// <summary>
+    /// Renders every playing source into interleaved stereo (added to what the span holds) from the frame loop's own
+    /// clocks, in one go: what the output taps hear, and tests of the gains and resampling.
+    /// </summary>
     internal void Mix(Span<float> stereo, int frames, int sampleRate)
     {
         float master = Mixer.VolumeGain * listenerVolume;
