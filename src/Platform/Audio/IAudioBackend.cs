@@ -23,3 +23,14 @@ public sealed class SilentAudioBackend : IAudioBackend
     AudioMixEngine? IAudioBackend.Engine => null;
     public void Dispose() { }
 }
+
+/// <summary>A mix nobody hears unless it is asked for: the device thread's mixing, rendered on demand (benchmarks, tests).</summary>
+internal sealed class OfflineAudioBackend : IAudioBackend
+{
+    public AudioMixEngine Mixer { get; } = new(SceneAudio.DefaultOutputRate);
+    public string Name => "offline";
+    public bool HasDevice => false;
+    public int SampleRate => SceneAudio.DefaultOutputRate;
+    AudioMixEngine? IAudioBackend.Engine => Mixer;
+    public void Dispose() { }
+}

@@ -74,7 +74,10 @@ public sealed class SceneAudio : IDisposable
     internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
 
-    private void OnFrameEnd()
+    private void OnFrameEnd() => EndFrame();
+
+    /// <summary>The frame loop's whole share of the sound at the end of a frame: publish the voices, move the clocks.</summary>
+    internal void EndFrame()
     {
         float dt = runtime.Clock.UnscaledDeltaTime;
         // The frame's length in output frames, counted as the device backend counts it.
