@@ -28,7 +28,7 @@ public class MixHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutpu
     /// <summary>The riding test scene on the device with music playing over it, kept across loads as the game's music is.</summary>
     private static TestHost Ride(int bike, float frameTime)
     {
-        var t = new TestHost([RiderTestScene.Definition(bike)], frameTime: frameTime, strict: false);
+        var t = new TestHost([RiderTestScene.Definition(bike), GrownCityScene.Definition()], frameTime: frameTime, strict: false);
         SceneAudio.UseDevice(t.Host.Runtime);
         t.Host.Load(RiderTestScene.Name);
         t.Step();
@@ -58,8 +58,9 @@ public class MixHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutpu
         var across = sink.Record(() =>
         {
             RunFor(t, 1.0, 10);
+            // The big city: its build holds the frame loop far longer than any frame.
             load.Start();
-            t.Host.Load(RiderTestScene.Name);
+            t.Host.Load(GrownCityScene.Name);
             load.Stop();
             RunFor(t, 1.5, 10);
         });
