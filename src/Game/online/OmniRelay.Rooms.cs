@@ -214,6 +214,7 @@ public partial class OmniRelay
                     Log.Error(message);
                     StoreError(KeepAliveErrorText + message, log: false);
                     KeepAliveEnded = true;
+                    lobbyReleased = true; // the service has closed it: there is nothing left to delete
                     LeaveRoom();
                     yield break;
                 }

@@ -6,7 +6,7 @@ internal struct VoiceState
     /// <summary>The frame loop's voice (its identity only: the mixing thread never reads it).</summary>
     public object Key;
     public AudioClip Clip;
-    /// <summary>Where the frame loop's clock is, in clip frames; taken when the voice starts or is moved.</summary>
+    /// <summary>Where the voice (this generation of it) began, in clip frames: the mixing thread starts it there.</summary>
     public double Position;
     /// <summary>Changes when the voice is started again or moved: the mixing thread then jumps to <see cref="Position"/>.</summary>
     public int Generation;
@@ -32,9 +32,10 @@ internal sealed class MixState
 }
 
 /// <summary>
-/// The mix as the sound device's own thread makes it: the frame loop publishes what should play (sources, pitch,
-/// gains) once a frame without waiting (<see cref="Publish"/>, a lock-free triple buffer), and the mixing thread
-/// renders whenever the device asks (<see cref="Render"/>), playing on from its own clocks between publications. A
+/// The mix as the sound device's own thread makes it: the frame loop queues starts and stops (<see cref="Start"/>,
+/// <see cref="Stop"/>, a lock-free queue: none is lost) and publishes the pitch and gains of what plays once a frame
+/// without waiting (<see cref="Publish"/>, a lock-free triple buffer); the mixing thread renders whenever the device
+/// asks (<see cref="Render"/>), playing on from its own clocks between publications. A
 /// frame loop that stalls (a scene load, a slow machine) therefore leaves the sound going as it was. Gain and pitch
 /// changes glide over one buffer, voices that stop mid-clip fade out, and a master limiter keeps the sum under
 /// <see cref="Ceiling"/> without ever flattening a peak.
@@ -73,6 +74,14 @@ internal sealed class AudioMixEngine
         return s;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(object Key, VoiceState Start)> commands = new();
+
+    /// <summary>A voice starts (or jumps, or resumes) from <see cref="VoiceState.Position"/>: never lost, however short it is.</summary>
+    public void Start(in VoiceState voice) => commands.Enqueue((voice.Key, voice));
+
+    /// <summary>A voice stopped or paused on purpose fades out; one that ends by itself plays to its end.</summary>
+    public void Stop(object key) => commands.Enqueue((key, default));
+
     /// <summary>Hands the filled state to the mixing thread; never waits (an unread older state is replaced).</summary>
     public void Publish() => back = Interlocked.Exchange(ref shared, back | DirtyBit) & ~DirtyBit;
 
@@ -83,6 +92,15 @@ internal sealed class AudioMixEngine
     public void Render(Span<float> stereo, int frames)
     {
         stereo[..(frames * 2)].Clear();
+        while (commands.TryDequeue(out var c))
+        {
+            if (playing.TryGetValue(c.Key, out var old))
+            {
+                playing.Remove(c.Key);
+                playing[new object()] = old.FadeOut(); // fades out under what replaces it
+            }
+            if (c.Start.Clip is not null) playing[c.Key] = new PlayingVoice(c.Start);
+        }
         if ((Volatile.Read(ref shared) & DirtyBit) != 0)
         {
             front = Interlocked.Exchange(ref shared, front) & ~DirtyBit;
@@ -95,24 +113,14 @@ internal sealed class AudioMixEngine
         limiter.Process(stereo, frames);
     }
 
-    /// <summary>Brings the playing voices to a new state: new ones start, known ones glide to their new values, the rest fade out.</summary>
+    /// <summary>The newest pitch, gains and loop settings of the voices playing (of the same start only).</summary>
     private void Take(MixState state)
     {
-        foreach (var v in playing.Values) v.Wanted = false;
         for (int i = 0; i < state.Count; i++)
         {
             ref var s = ref state.Voices[i];
-            if (!playing.TryGetValue(s.Key, out var p) || p.Generation != s.Generation || p.Stopping)
-            {
-                if (p is not null) playing[new object()] = p.FadeOut(); // the old one fades out under the new
-                p = new PlayingVoice(s);
-                playing[s.Key] = p;
-            }
-            p.Update(s);
-            p.Wanted = true;
+            if (playing.TryGetValue(s.Key, out var p) && p.Generation == s.Generation) p.Update(s);
         }
-        foreach (var v in playing.Values)
-            if (!v.Wanted && !v.Stopping) v.FadeOut();
     }
 
     /// <summary>A voice on the mixing thread's own clock.</summary>
@@ -136,13 +144,12 @@ internal sealed class AudioMixEngine
             pitch = targetPitch = s.Pitch;
             gl = targetGl = s.GainLeft;
             gr = targetGr = s.GainRight;
+            loop = s.Loop;
             // Started from the top, a clip begins as it was made; started mid-clip it fades in (no click).
             fadeIn = s.Position is > 0.5 ? 0f : 1f;
         }
 
         public int Generation { get; }
-        public bool Wanted;
-        public bool Stopping => fadeLeft >= 0;
 
         public void Update(in VoiceState s)
         {

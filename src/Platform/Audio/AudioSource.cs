@@ -95,7 +95,7 @@ public sealed class AudioSource : Behaviour
         if (Main.Active)
         {
             Main.Position = frame;
-            Main.Generation++; // the mixing thread jumps there too
+            Main.Moved(); // the mixing thread jumps there too
         }
         else startFrame = frame;
     }
@@ -105,7 +105,7 @@ public sealed class AudioSource : Behaviour
     {
         if (paused && Main.Active)
         {
-            paused = false;
+            Resume();
             return;
         }
         paused = false;
@@ -126,6 +126,7 @@ public sealed class AudioSource : Behaviour
     {
         StopMain();
         nextClip = null;
+        foreach (var v in OneShots) system?.VoiceStopped(v);
         OneShots.Clear();
         paused = false;
         tap?.Clear();
@@ -133,6 +134,7 @@ public sealed class AudioSource : Behaviour
 
     private void StopMain()
     {
+        if (Main.Active) system?.VoiceStopped(Main);
         Main.Active = false;
         Main.Position = 0;
         startFrame = 0;
@@ -141,10 +143,24 @@ public sealed class AudioSource : Behaviour
     /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        if (Main.Active || OneShots.Count > 0) paused = true;
+        if (paused || !(Main.Active || OneShots.Count > 0)) return;
+        paused = true;
+        // The mixing thread fades them out; they come back from where the clocks hold them.
+        if (Main.Active) system?.VoiceStopped(Main);
+        foreach (var v in OneShots) system?.VoiceStopped(v);
     }
 
-    public void UnPause() => paused = false;
+    public void UnPause()
+    {
+        if (paused) Resume();
+    }
+
+    private void Resume()
+    {
+        paused = false;
+        if (Main.Active) Main.Moved();
+        foreach (var v in OneShots) v.Moved();
+    }
 
     public bool IsPaused => paused;
 
@@ -242,12 +258,23 @@ internal sealed class AudioVoice
     public double Position;
     public float VolumeScale = 1f;
     public bool Active;
-    /// <summary>Counts starts and seeks, so the mixing thread knows when to jump instead of playing on.</summary>
+    /// <summary>Counts starts, seeks and resumes, so the mixing thread knows when to jump instead of playing on.</summary>
     public int Generation;
+    /// <summary>Where the voice was started, moved or resumed: where the mixing thread starts it (a device's latency later).</summary>
+    public double StartPosition;
+    /// <summary>The generation the mixing thread was last told to start (frame loop only).</summary>
+    public int PublishedGeneration;
+
+    public void Moved()
+    {
+        Generation++;
+        StartPosition = Position;
+    }
 
     public void Start(AudioClip clip, double position, float volumeScale)
     {
         Generation++;
+        StartPosition = position;
         Clip = clip;
         Position = position;
         VolumeScale = volumeScale;

@@ -16,6 +16,7 @@ public sealed class SceneAudio : IDisposable
     private readonly GameRuntime runtime;
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<object> stopped = new();
     private float listenerVolume = 1f;
     private double outputCarry;
 
@@ -69,6 +70,13 @@ public sealed class SceneAudio : IDisposable
     /// <summary>The listener placed sounds are heard from: the last one enabled.</summary>
     public AudioListener? Listener => listeners.Count == 0 ? null : listeners[^1];
 
+    /// <summary>A voice stopped or paused on purpose: the mixing thread fades it out (a voice that ends by itself plays to its end there).</summary>
+    internal void VoiceStopped(AudioVoice v)
+    {
+        // Only what the mixing thread has been told of needs stopping there.
+        if (Backend.Engine is not null && v.PublishedGeneration == v.Generation) stopped.Add(v);
+    }
+
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) => sources.Remove(s);
     internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
@@ -89,9 +97,14 @@ public sealed class SceneAudio : IDisposable
         foreach (var s in sources.ToArray()) s.Advance(dt);
     }
 
-    /// <summary>Tells the mixing thread what plays now: every voice of every playing source, with its gains (0 when muted).</summary>
+    /// <summary>
+    /// Tells the mixing thread what happened and what plays now: the voices stopped on purpose, the voices started
+    /// (or moved, or resumed) since the last frame, then every playing voice's pitch and gains (0 when muted).
+    /// </summary>
     private void Publish(AudioMixEngine engine)
     {
+        foreach (var v in stopped) engine.Stop(v);
+        stopped.Clear();
         var state = engine.BeginState();
         float master = Mixer.VolumeGain * listenerVolume;
         foreach (var s in sources)
@@ -100,19 +113,29 @@ public sealed class SceneAudio : IDisposable
             // A muted or silent source stays in the mix at no gain, so its sound comes back where its clock is.
             var (gl, gr) = s.Mute || s.Volume <= 0f || master <= 0f ? (0f, 0f) : Gains(s, master);
             if (s.Main.Active)
-                state.Add(new VoiceState
+                Add(engine, state, s.Main, new VoiceState
                 {
-                    Key = s.Main, Clip = s.Main.Clip!, Position = s.Main.Position, Generation = s.Main.Generation, Pitch = s.Pitch,
+                    Key = s.Main, Clip = s.Main.Clip!, Position = s.Main.StartPosition, Generation = s.Main.Generation, Pitch = s.Pitch,
                     GainLeft = gl, GainRight = gr, Loop = s.Loop, Next = s.NextClip, NextLoops = s.NextClipLoops,
                 });
             foreach (var v in s.OneShots)
-                state.Add(new VoiceState
+                Add(engine, state, v, new VoiceState
                 {
-                    Key = v, Clip = v.Clip!, Position = v.Position, Generation = v.Generation, Pitch = s.Pitch,
+                    Key = v, Clip = v.Clip!, Position = v.StartPosition, Generation = v.Generation, Pitch = s.Pitch,
                     GainLeft = gl * v.VolumeScale, GainRight = gr * v.VolumeScale,
                 });
         }
         engine.Publish();
+    }
+
+    private static void Add(AudioMixEngine engine, MixState state, AudioVoice voice, in VoiceState v)
+    {
+        if (voice.PublishedGeneration != voice.Generation)
+        {
+            voice.PublishedGeneration = voice.Generation;
+            engine.Start(v);
+        }
+        state.Add(v);
     }
 
     /// <summary>

@@ -16,6 +16,13 @@ public class MixEngineTests
         return AudioClip.Create(name, Enumerable.Range(0, n).Select(i => amplitude * MathF.Sin(2 * MathF.PI * hz * i / Rate)).ToArray(), 1, Rate);
     }
 
+    /// <summary>Starts voices as the frame loop does: a start command each, then the frame's state listing them.</summary>
+    private static void Start(AudioMixEngine engine, params VoiceState[] voices)
+    {
+        foreach (var v in voices) engine.Start(v);
+        Publish(engine, voices);
+    }
+
     private static void Publish(AudioMixEngine engine, params VoiceState[] voices)
     {
         var state = engine.BeginState();
@@ -71,7 +78,7 @@ public class MixEngineTests
     {
         var engine = new AudioMixEngine(Rate);
         var key = new object();
-        Publish(engine, Voice(key, Tone(220, 0.5f)));
+        Start(engine, Voice(key, Tone(220, 0.5f)));
         // One publication, then three seconds of a frame loop that never comes back (a scene load, a dead slow machine).
         var heard = Render(engine, 3.0);
         Assert.Equal(0, SilentWindows(heard));
@@ -85,8 +92,9 @@ public class MixEngineTests
         var engine = new AudioMixEngine(Rate);
         var key = new object();
         var tone = Tone(110, 0.5f);
-        Publish(engine, Voice(key, tone));
+        Start(engine, Voice(key, tone));
         Render(engine, 0.2);
+        engine.Stop(key);
         Publish(engine);
         var after = Render(engine, 0.1);
         float biggestStep = Enumerable.Range(1, after.Length - 1).Max(i => Math.Abs(after[i] - after[i - 1]));
@@ -96,12 +104,33 @@ public class MixEngineTests
 
         // A ramp clip: the value says where playback is.
         var ramp = AudioClip.Create("ramp", Enumerable.Range(0, Rate).Select(i => i / (float)Rate).ToArray(), 1, Rate);
-        Publish(engine, Voice(key, ramp, loop: false, generation: 1));
+        Start(engine, Voice(key, ramp, loop: false, generation: 1));
         var start = Render(engine, 0.01);
         Assert.InRange(start[0], 0f, 0.001f);
-        Publish(engine, Voice(key, ramp, loop: false, generation: 2, position: Rate / 2));
+        Start(engine, Voice(key, ramp, loop: false, generation: 2, position: Rate / 2));
         var moved = Render(engine, 0.05);
         Assert.InRange(moved[^1], 0.59f, 0.6f); // from the middle on, two buffers later
+    }
+
+    [Fact]
+    public void A_short_effect_the_frame_loop_has_already_finished_is_heard_whole_and_one_stopped_on_purpose_fades()
+    {
+        var engine = new AudioMixEngine(Rate);
+        // A 30 ms click: the frame loop's clock ends it before the device asks for its next buffer.
+        var click = AudioClip.Create("click", Enumerable.Range(0, Rate * 3 / 100).Select(i => 0.8f * MathF.Sin(2 * MathF.PI * 2000 * i / Rate)).ToArray(), 1, Rate);
+        Start(engine, Voice(new object(), click, loop: false));
+        Publish(engine); // gone from the frame loop's list (ended there) before the device asked: not stopped
+        var heard = Render(engine, 0.1);
+        Assert.True(heard.Max() > 0.75f, $"the click peaks at {heard.Max()}");
+        Assert.Equal(0, engine.PlayingVoices);
+
+        var key = new object();
+        var song = Tone(440, 0.5f, 2f);
+        Start(engine, Voice(key, song, loop: false));
+        Render(engine, 0.2);
+        engine.Stop(key);
+        var after = Render(engine, 0.1);
+        Assert.True(after.Skip(512).All(v => v == 0f), "a stopped song plays on");
     }
 
     [Fact]
@@ -114,7 +143,7 @@ public class MixEngineTests
         var v = Voice(key, theme, loop: false);
         v.Next = loop;
         v.NextLoops = true;
-        Publish(engine, v);
+        Start(engine, v);
         var heard = Render(engine, 1.5);
         Assert.Equal(0, SilentWindows(heard));
         // No gap at all: the quietest stretch of a few samples around the joint is as loud as the tones themselves.
@@ -130,7 +159,7 @@ public class MixEngineTests
         var engine = new AudioMixEngine(Rate);
         // Six loud tones: their sum peaks near 3 × full scale.
         var voices = Enumerable.Range(0, 6).Select(i => Voice(new object(), Tone(80 + 37 * i, 0.5f), gain: 1f)).ToArray();
-        Publish(engine, voices);
+        Start(engine, voices);
         var loud = Render(engine, 2.0);
         float peak = loud.Select(MathF.Abs).Max();
         Assert.True(peak <= AudioMixEngine.Ceiling + 1e-5f, $"peak {peak}");
@@ -139,7 +168,7 @@ public class MixEngineTests
 
         var quiet = new AudioMixEngine(Rate);
         var tone = Tone(440, 0.3f);
-        Publish(quiet, Voice(new object(), tone));
+        Start(quiet, Voice(new object(), tone));
         var heard = Render(quiet, 0.5);
         int lag = Rate / 500; // the look-ahead
         for (int i = 1000; i < 2000; i++) Assert.Equal(tone.Data[i - lag], heard[i], 5);
