@@ -65,7 +65,13 @@ public static class Application
     /// <summary>Asks the host to stop after the current frame; quit notifications run first.</summary>
     public static void Quit() => R.RequestQuit();
 
+    /// <summary>Quits with a failure the process reports as its exit code (a supervisor sees it); not 0.</summary>
+    public static void Quit(int exitCode) => R.RequestQuit(exitCode);
+
     public static bool IsQuitRequested => GameRuntime.Current?.QuitRequested ?? false;
+
+    /// <summary>True while the game is shutting down (window closed, quit, SIGTERM): what ends now ends on purpose.</summary>
+    public static bool IsQuitting => GameRuntime.Current?.IsQuitting ?? false;
 
     public static void OpenURL(string url) => R.UrlOpener.Open(url);
 

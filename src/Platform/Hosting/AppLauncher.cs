@@ -144,7 +144,7 @@ public static class AppLauncher
         if (StartFailed(host.Runtime, scene)) return ExitFailure;
         host.Run(o.Frames);
         Log.Message($"Fim após {host.Frames} quadros.");
-        return ExitOk;
+        return host.Runtime.ExitCode ?? ExitOk;
     }
 
     private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene, Func<Rendering.Texture>? icon)
@@ -177,7 +177,7 @@ public static class AppLauncher
             }
         }
         host.Close();
-        return code;
+        return host.Runtime.ExitCode ?? code;
     }
 
     /// <summary>The starting scene that cannot be built ends the run: there would be nothing to play.</summary>
