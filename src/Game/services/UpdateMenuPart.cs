@@ -36,12 +36,15 @@ internal sealed class UpdateMenuPart : IMenuPart
         close.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-8, 0), new Vector2(56, 56));
         close.Clicked += () => notice.GameObject.SetActive(false);
 
-        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
-        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -50), new Vector2(340, 30));
+        // Under the title, clear of the home buttons.
+        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.MiddleCenter, MenuContext.AccentColor, "UpdateBadge");
+        badge.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 140), new Vector2(340, 26));
 
         notice.GameObject.SetActive(false);
         badge.GameObject.SetActive(false);
         checker.updatePanels = [notice.GameObject, badge.GameObject];
+        // The notice belongs to the home view: a screen's title bar is never under it.
+        menu.Navigator.GameObject.AddComponent<HomeOnlyNotice>().notice = notice.GameObject;
         checker.updateText = text;
 
         var version = menu.HomePanel.Transform.Find("Version")?.GameObject.GetComponent<Label>();
@@ -49,6 +52,28 @@ internal sealed class UpdateMenuPart : IMenuPart
         {
             version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -20), new Vector2(340, 30));
             checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
+        }
+    }
+}
+
+/// <summary>Keeps a notice of the home view off every other screen, and brings it back home if it was up.</summary>
+internal sealed class HomeOnlyNotice : Behaviour
+{
+    public GameObject? notice;
+    private bool waiting;
+
+    protected override void Update()
+    {
+        if (notice is null || GetComponent<MenuNavigator>() is not { } navigator) return;
+        if (!navigator.AtHome && notice.ActiveSelf)
+        {
+            notice.SetActive(false);
+            waiting = true;
+        }
+        else if (navigator.AtHome && waiting)
+        {
+            notice.SetActive(true);
+            waiting = false;
         }
     }
 }
