@@ -106,6 +106,8 @@ public sealed class LayoutCheck
             if (go is not null && ignored.Any(n => Matches(go, n))) continue;
             var own = c.Box;
             var box = c.Kind == UiCommandKind.Text ? Ink(c, measure) : own;
+            // A text over a point of the world that lies off the window is not seen at all.
+            if (go is null && Intersect(box, new Rect(0, 0, width, height)) is not { Width: > Tolerance, Height: > Tolerance }) continue;
             if (c.Clip is { } clip)
             {
                 box = Intersect(box, clip);
