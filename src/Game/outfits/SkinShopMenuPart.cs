@@ -71,6 +71,14 @@ internal sealed class SkinShopMenuPart : IMenuPart
 
         var legs = panels[3].AddComponent<BermudasCalças>();
         legs.BermudaCalças = items.LegChoices;
+        // Trousers show only on a rider in trousers: in shorts the tab says so and offers to put them on.
+        var note = UiFactory.CreateLabel(panels[2].Transform, "De bermuda, a calça não aparece.", 20f, TextAlign.MiddleCenter, new Vector4(1f, 0.8f, 0.4f, 1f), "Aviso bermuda");
+        note.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 410), new Vector2(400, 30));
+        var wear = UiFactory.CreateButton(panels[2].Transform, "VESTIR CALÇA", new Vector2(380, 56), "Vestir calça");
+        wear.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 448), new Vector2(380, 56));
+        wear.Clicked += legs.WearTrousers;
+        var shorts = panels[2].AddComponent<ShortsNote>();
+        (shorts.legs, shorts.note, shorts.wear) = (legs, note.GameObject, wear.GameObject);
         SelectorPanel(panels[3], "BERMUDA OU CALÇA", OutfitCatalog.LegChoices, () => legs.selectedBermudaCalçasIndex, PrefKeys.BermudasCalcas.Name,
             legs.voltar, legs.próximo, legs.SelectIdBermudasCalças, null);
 
@@ -245,5 +253,25 @@ internal sealed class OutfitCaption : Behaviour
         int i = index();
         string name = i >= 0 && i < names.Length ? names[i] : "";
         label.Text = OutfitCatalog.LockingSkin(listKey, i) is { } skin && !lojaskins.IsBought(skin) ? name + " (LOJA)" : name;
+    }
+}
+
+/// <summary>On the trousers tab: while the rider wears shorts, says why no trousers show and offers to put them on.</summary>
+internal sealed class ShortsNote : Behaviour
+{
+    public BermudasCalças? legs;
+    public GameObject? note;
+    public GameObject? wear;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        // The legs selector sits on its own tab, asleep while this one shows: the stored choice is the truth here.
+        bool shorts = legs is null ? PrefKeys.BermudasCalcas.Get() == 0 : legs.InShorts && PrefKeys.BermudasCalcas.Get() == 0;
+        if (note is not null && note.ActiveSelf != shorts) note.SetActive(shorts);
+        if (wear is not null && wear.ActiveSelf != shorts) wear.SetActive(shorts);
     }
 }
