@@ -148,13 +148,18 @@ public static class DeliveryWorld
         const float size = 196f;
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.85f), MinimapName);
         panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 166), new Vector2(size + 8, size + 8));
-        panel.RaycastTarget = false;
-        var map = UiFactory.CreateImage(panel.Transform, Vector4.One, "Mapa");
+        // A click on the map switches between the rider's surroundings and the whole city.
+        var toggle = panel.GameObject.AddComponent<Button>();
+        var map = UiFactory.CreateImage(panel.Transform, new Vector4(0.16f, 0.17f, 0.2f, 1f), "Mapa");
         map.RectTransform.Stretch(4, 4, 4, 4);
         map.RaycastTarget = false;
         map.GameObject.AddComponent<RectMask>();
+        var city = UiFactory.CreateImage(map.Transform, Vector4.One, "Cidade");
+        city.RaycastTarget = false;
         var target = Icon(map.Transform, "Alvo", new Vector4(1f, 0.85f, 0.2f, 1f), 12f);
-        var icon = Icon(map.Transform, "Jogador", new Vector4(0.2f, 0.6f, 1f, 1f), 14f);
+        var icon = Icon(map.Transform, "Jogador", Vector4.One, 18f);
+        var hint = UiFactory.CreateLabel(hud.Transform, "M: cidade inteira", 14f, TextAlign.MiddleCenter, new Vector4(1f, 1f, 1f, 0.8f), "Dica do mapa");
+        hint.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 372), new Vector2(size + 8, 18));
 
         var minimap = map.GameObject.AddComponent<Minimap>();
         // Map units per metre: x mirrored so east is to the right (the icon formula subtracts), z up the map.
@@ -165,9 +170,14 @@ public static class DeliveryWorld
         follow.system = system;
         follow.icon = target;
 
+        var view = map.GameObject.AddComponent<MinimapView>();
+        (view.picture, view.rider, view.target, view.size) = (city.RectTransform, icon.GetComponent<Image>(), target.GetComponent<Image>(), size);
+        toggle.Clicked += view.Toggle;
+        view.hint = hint;
+
         var picture = map.GameObject.AddComponent<MinimapPicture>();
         picture.halfSize = half;
-        picture.image = map;
+        picture.image = city;
         return (minimap, picture);
     }
 

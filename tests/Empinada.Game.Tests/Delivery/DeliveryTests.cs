@@ -161,12 +161,14 @@ public class DeliveryTests
     }
 
     [Fact]
-    public void The_minimap_places_the_icon_by_offset_minus_position_times_ratio()
+    public void The_whole_city_minimap_places_the_icon_by_offset_minus_position_times_ratio()
     {
         using var f = new PlayFixture();
         var bike = f.PlayUntilRiding();
         var map = Minimap.Instance!;
         Assert.True(map.ratio.X < 0 && map.ratio.Y > 0);
+        // The whole-city view places the icon by the formula (zoomed, the rider holds the map's middle).
+        map.GetComponent<MinimapView>()!.wholeCity = true;
         var rows = new List<string>();
         foreach (var at in new[] { new Vector3(0, 0.4f, 0), new Vector3(100, 0.4f, 0), new Vector3(0, 0.4f, 100), new Vector3(-65, 0.4f, -65) })
         {
