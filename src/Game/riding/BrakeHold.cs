@@ -20,7 +20,7 @@ public sealed class BrakeHold : Behaviour
 
     public Controladordamoto? controller;
     private Rigidbody? body;
-    private bool pressed, stopping;
+    private bool pressed, stopping, rolling;
 
     /// <summary>True while a brake press holds the stopped bike rather than reversing it.</summary>
     public bool Holding { get; private set; }
@@ -56,8 +56,10 @@ public sealed class BrakeHold : Behaviour
         if (c is null || !c.IsOwner || body is null || body.IsKinematic || c.isAirborne) return;
         bool pedal = c.rawCustomAccelerationAxis.Value != 0f || c.customAccelerationAxis != 0f;
         var v = body.Velocity;
-        var flat = new Vector3(v.X, 0f, v.Z);
-        if ((Holding || !pedal) && flat.Length() < RestSpeed)
+        float flat = new Vector2(v.X, v.Z).Length();
+        // Only a bike that has been ridden settles: one just spawned keeps the physics' own way until then.
+        if (flat > 2f) rolling = true;
+        if (rolling && (Holding || !pedal) && flat < RestSpeed)
             body.Velocity = new Vector3(v.X * 0.6f, v.Y, v.Z * 0.6f);
     }
 }
