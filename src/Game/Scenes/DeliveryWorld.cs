@@ -72,7 +72,37 @@ public static class DeliveryWorld
         system.moneyText = money;
 
         var (minimap, picture) = BuildMinimap(hud, cityHalfSize, system);
+        BuildHint(hud, system);
         return new Parts(system, minimap, picture);
+    }
+
+    public const string HintName = "Dica das entregas";
+    public const string HintButtonName = "DicaEntendi";
+
+    /// <summary>The first ride's explanation of the marks, beside the minimap, until read or the first package is taken.</summary>
+    private static void BuildHint(Canvas hud, DeliverySystem system)
+    {
+        var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.88f), HintName);
+        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-320, 395), new Vector2(410, 128)); // clear of the gauges, the buttons of both control modes and the steering area
+        var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo");
+        title.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(14, 8), new Vector2(200, 30));
+        string[] lines = ["Coluna verde: pegue a encomenda ali.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: para onde ir."];
+        Vector4[] colours = [new(0.3f, 1f, 0.4f, 1f), new(1f, 0.55f, 0.15f, 1f), new(1f, 0.85f, 0.2f, 1f)];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var dot = UiFactory.CreateImage(panel.Transform, colours[i], "Cor " + i);
+            dot.RaycastTarget = false;
+            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 47 + 26 * i), new Vector2(14, 14));
+            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 18f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
+            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 42 + 26 * i), new Vector2(364, 24));
+            line.WordWrap = false;
+        }
+        var ok = UiFactory.CreateButton(panel.Transform, "ENTENDI", new Vector2(130, 36), HintButtonName);
+        ok.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-10, 6), new Vector2(130, 36));
+        ok.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 18f;
+        var hint = panel.GameObject.AddComponent<DeliveryHint>();
+        hint.system = system;
+        ok.Clicked += hint.Dismiss;
     }
 
     private static GameObject?[] Points(GameObject root, string name, Vector2[] at)

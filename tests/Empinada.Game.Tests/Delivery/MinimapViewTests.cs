@@ -61,3 +61,34 @@ public class MinimapViewTests
         Assert.False(view.wholeCity);
     }
 }
+
+/// <summary>The first ride's explanation of the delivery marks.</summary>
+public class DeliveryHintTests
+{
+    private static bool HintShown() => Empinada.Platform.Core.GameObject.Find(DeliveryWorld.HintName) is { ActiveInHierarchy: true };
+
+    [Fact]
+    public void A_first_ride_explains_the_marks_once_and_the_explanation_stays_away_once_read()
+    {
+        var dir = Empinada.Game.Tests.Menu.MenuDriver.NewDataFolder();
+        using (var f = new PlayFixture(dataPath: dir))
+        {
+            f.PlayUntilRiding();
+            f.Host.Step(2);
+            Assert.True(HintShown());
+            var text = string.Join(" ", Component.FindObjectsByType<Empinada.Platform.UI.Label>().Where(l => l.Name.StartsWith("Linha ", StringComparison.Ordinal)).Select(l => l.Text));
+            Assert.Contains("verde", text);
+            Assert.Contains("laranja", text);
+            Assert.Contains("Quadrado amarelo", text);
+            new LayoutCheck(f.Host).Allow("Mapa/Jogador", "Mapa/Alvo").AssertClean("first ride, with the explanation");
+            f.Click(DeliveryWorld.HintButtonName);
+            Assert.False(HintShown());
+        }
+        using (var f = new PlayFixture(dataPath: dir))
+        {
+            f.PlayUntilRiding();
+            f.Host.Step(2);
+            Assert.False(HintShown());
+        }
+    }
+}
