@@ -84,7 +84,7 @@ public static class DeliveryWorld
     {
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.88f), HintName);
         panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-320, 395), new Vector2(410, 128)); // clear of the gauges, the buttons of both control modes and the steering area
-        var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo");
+        var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo da dica");
         title.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(14, 8), new Vector2(200, 30));
         string[] lines = ["Coluna verde: pegue a encomenda ali.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: para onde ir."];
         Vector4[] colours = [new(0.3f, 1f, 0.4f, 1f), new(1f, 0.55f, 0.15f, 1f), new(1f, 0.85f, 0.2f, 1f)];

@@ -59,6 +59,7 @@ public class ControleOficina : NetworkBehaviour
         var s = statics.Value;
         s.pivoCamera = Transform.Find(PivotName)?.GameObject;
         s.CMFreelook = Transform.Find(FreeLookName)?.GameObject.GetComponent<FreeLookRig>();
+        if (s.CMFreelook is { } framed) framed.AfterPlace = WorkshopFraming.Frame;
         if (s.pivoCamera is { } pivot) s.realPivoPosition = pivot.Transform.LocalPosition;
         if (s.CMFreelook is { } rig)
         {

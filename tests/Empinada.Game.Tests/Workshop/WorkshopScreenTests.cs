@@ -68,6 +68,42 @@ public class WorkshopScreenTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void For_every_category_and_orbit_angle_the_whole_bike_shows_right_of_the_panel()
+    {
+        using var t = RideIntoWorkshop();
+        var bike = Controladordamoto.Owner!;
+        var rig = ControleOficina.CMFreelook!;
+        var panel = GameObject.Find("Coluna")!.GetComponent<RectTransform>()!.ScreenRect;
+        int categories = Component.FindObjectsByType<CategoryHolder>().Length;
+        var faults = new List<string>();
+        for (int k = 0; k <= categories; k++)
+        {
+            string name = "início";
+            if (k > 0)
+            {
+                var holder = Component.FindObjectsByType<CategoryHolder>().Where(h => h.GameObject.ActiveInHierarchy).ElementAt(k - 1);
+                name = holder.Category!.categoryName;
+                holder.GetComponent<Button>()!.Click();
+            }
+            foreach (float heading in new[] { 0f, 90f, 120f, 200f, 300f })
+            {
+                rig.horizontalAxis.Value = heading;
+                t.Step(2);
+                var cam = Empinada.Platform.Rendering.Camera.Main!;
+                // The bike's ends and its middle: the wheels' hubs and the seat.
+                foreach (var local in new[] { new System.Numerics.Vector3(0, 0.35f, 0.85f), new System.Numerics.Vector3(0, 0.35f, -0.85f), new System.Numerics.Vector3(0, 0.8f, 0) })
+                {
+                    var p = cam.WorldToScreenPoint(bike.Transform.TransformPoint(local));
+                    if (p.Z <= 0 || p.X < panel.XMax + 10 || p.X > Empinada.Platform.Rendering.Screen.Width - 10)
+                        faults.Add($"{name} at {heading}°: {local} shows at x {p.X:0}");
+                }
+            }
+            if (k > 0) Click(t, WorkshopPlace.BackButtonName);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
     public void By_the_workshop_the_enter_button_keeps_clear_of_the_riding_hud()
     {
         using var t = RideIntoWorkshop(enter: false);
