@@ -41,6 +41,7 @@ public sealed class MinimapView : Behaviour
     private static readonly RuntimeLocal<Texture[]?> arrows = new();
     private static readonly RuntimeLocal<Texture[]?> edgeArrows = new();
     private Texture? targetSquare;
+    private bool squareKept;
 
     public float Zoom => wholeCity ? 1f : zoom;
 
@@ -93,7 +94,11 @@ public sealed class MinimapView : Behaviour
         }
         if (target is not null)
         {
-            targetSquare ??= target.Texture;
+            if (!squareKept)
+            {
+                targetSquare = target.Texture; // the mark's own look (a plain square), shown while on the map
+                squareKept = true;
+            }
             // Map y grows downward: the heading of an offset (dx, dy) on the map is atan2(dx, −dy).
             var dir = MapPoint(map, world) - m;
             target.Texture = outside ? Arrow(MathF.Atan2(dir.X, -dir.Y), edge: true) : targetSquare;

@@ -7,7 +7,8 @@ using Empinada.Platform.UI;
 /// <summary>
 /// Keeps the bike in the part of the screen the workshop's panel leaves free: after the orbit places its camera,
 /// the camera backs off until the whole bike fits the free width, then slides sideways (its view turned by
-/// nothing) until the bike's middle sits in the middle of the free part, right of the panel.
+/// nothing) until the bike's middle sits in the middle of the free part: right of the panel, and left of the colour
+/// picker while a piece's colours are open.
 /// </summary>
 public static class WorkshopFraming
 {
@@ -23,7 +24,11 @@ public static class WorkshopFraming
         float w = Screen.Width, h = Screen.Height;
         float scale = OficinaSystem.Instance?.oficinaCanvas?.GetComponent<Canvas>()?.ScaleFactor ?? h / 720f;
         float panel = MathF.Min(PanelWidth * scale, w * 0.6f);
-        float free = w - panel;
+        // While a piece's colours are open, the picker on the right takes its share too.
+        float right = OficinaMenu.Instance?.ColorSelector is { ActiveInHierarchy: true } picker && picker.GetComponent<RectTransform>() is { } box
+            ? MathF.Max(panel + w * 0.25f, box.ScreenRect.X)
+            : w;
+        float free = right - panel;
         float focal = h / 2f / MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f);
         var centre = bike.TransformPoint(new Vector3(0f, 0.55f, 0f));
         var t = cam.Transform;
@@ -35,8 +40,8 @@ public static class WorkshopFraming
             t.Position -= t.Forward * (needed - local.Z);
             local = t.InverseTransformPoint(centre);
         }
-        // Sideways so the middle of the bike shows at the middle of the free part (panel / 2 right of centre).
-        float wantX = panel / 2f * local.Z / focal;
+        // Sideways so the middle of the bike shows at the middle of the free part.
+        float wantX = ((panel + right) / 2f - w / 2f) * local.Z / focal;
         t.Position += t.Right * (local.X - wantX);
     }
 }

@@ -57,6 +57,7 @@ public class MinimapViewTests
         Assert.Equal(view.size, city.SizeDelta.X, 1);
         Assert.Equal(Vector2.Zero, city.AnchoredPosition);
         Assert.False(view.TargetAtEdge);
+        Assert.Null(view.target.Texture); // back on the map: the plain square again, not the edge's arrow
         f.Click(DeliveryWorld.MinimapName);
         Assert.False(view.wholeCity);
     }

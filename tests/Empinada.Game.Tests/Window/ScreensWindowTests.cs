@@ -68,6 +68,21 @@ public class ScreensWindowTests(GameWindowFixture window)
         frame.Frames(30);
         var first = host.Screenshot();
         first.SavePng(GameWindowFixture.ScreenshotPath("workshop-orbit-a"));
+        // Each piece button shows its piece's picture, not a plain square.
+        foreach (var holder in Component.FindObjectsByType<PieceHolder>())
+        {
+            var pic = holder.Transform.GetChild(1).GameObject.GetComponent<Image>()!;
+            Assert.NotNull(pic.Texture);
+            var box = pic.RectTransform.ScreenRect;
+            var colours = new HashSet<(int, int, int)>();
+            for (int y = (int)box.Y + 2; y < (int)box.YMax - 2; y += 3)
+            for (int x = (int)box.X + 2; x < (int)box.XMax - 2; x += 3)
+            {
+                var c = first.GetPixel(x, y);
+                colours.Add(((int)(c.X * 8), (int)(c.Y * 8), (int)(c.Z * 8)));
+            }
+            Assert.True(colours.Count >= 4, $"piece {holder.index}'s picture shows {colours.Count} colours");
+        }
         window.Input.Hold(Key.RightArrow);
         frame.Frames(60);
         window.Input.Release(Key.RightArrow);
