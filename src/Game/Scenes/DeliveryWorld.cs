@@ -83,18 +83,20 @@ public static class DeliveryWorld
     private static void BuildHint(Canvas hud, DeliverySystem system)
     {
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.88f), HintName);
-        panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-320, 395), new Vector2(410, 128)); // clear of the gauges, the buttons of both control modes and the steering area
+        // Above the bike, under the wheelie gauge, clear of the chat, the minimap and the steering area; it goes
+        // when the first in-world button takes this place.
+        panel.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 200), new Vector2(380, 122));
         var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo da dica");
         title.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(14, 8), new Vector2(200, 30));
-        string[] lines = ["Coluna verde: pegue a encomenda ali.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: para onde ir."];
+        string[] lines = ["Coluna verde: pegue a encomenda.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: o destino."];
         Vector4[] colours = [new(0.3f, 1f, 0.4f, 1f), new(1f, 0.55f, 0.15f, 1f), new(1f, 0.85f, 0.2f, 1f)];
         for (int i = 0; i < lines.Length; i++)
         {
             var dot = UiFactory.CreateImage(panel.Transform, colours[i], "Cor " + i);
             dot.RaycastTarget = false;
-            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 47 + 26 * i), new Vector2(14, 14));
-            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 18f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
-            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 42 + 26 * i), new Vector2(364, 24));
+            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 47 + 24 * i), new Vector2(14, 14));
+            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 17f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
+            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 42 + 24 * i), new Vector2(336, 24));
             line.WordWrap = false;
         }
         var ok = UiFactory.CreateButton(panel.Transform, "ENTENDI", new Vector2(130, 36), HintButtonName);
@@ -102,6 +104,7 @@ public static class DeliveryWorld
         ok.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 18f;
         var hint = panel.GameObject.AddComponent<DeliveryHint>();
         hint.system = system;
+        hint.sharesPlaceWith = [system.getPackageBtn, system.deliverPackageBtn];
         ok.Clicked += hint.Dismiss;
     }
 
