@@ -79,13 +79,15 @@ public static class DeliveryWorld
     public const string HintName = "Dica das entregas";
     public const string HintButtonName = "DicaEntendi";
 
-    /// <summary>The first ride's explanation of the marks, beside the minimap, until read or the first package is taken.</summary>
+    /// <summary>The first ride's explanation of the marks, until read, a column reached or the first package taken.</summary>
     private static void BuildHint(Canvas hud, DeliverySystem system)
     {
-        var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.88f), HintName);
-        // Above the bike, under the wheelie gauge, clear of the chat, the minimap and the steering area; it goes
-        // when the first in-world button takes this place.
-        panel.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 200), new Vector2(380, 122));
+        // Over the chat's message list, empty on a first ride: nothing of the road or the bike is covered. Without
+        // a chat (a scene of its own), at the same place on the HUD.
+        var chat = GameObject.Find(OnlinePlay.ChatWindowName);
+        var panel = UiFactory.CreateImage(chat?.Transform ?? hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.96f), HintName);
+        if (chat is not null) panel.RectTransform.Anchor(RectTransform.TopLeft, Vector2.Zero, new Vector2(400, 150));
+        else panel.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(20, 120), new Vector2(400, 150));
         var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo da dica");
         title.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(14, 8), new Vector2(200, 30));
         string[] lines = ["Coluna verde: pegue a encomenda.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: o destino."];
@@ -94,9 +96,9 @@ public static class DeliveryWorld
         {
             var dot = UiFactory.CreateImage(panel.Transform, colours[i], "Cor " + i);
             dot.RaycastTarget = false;
-            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 47 + 24 * i), new Vector2(14, 14));
-            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 17f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
-            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 42 + 24 * i), new Vector2(336, 24));
+            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 55 + 28 * i), new Vector2(14, 14));
+            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 18f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
+            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 50 + 28 * i), new Vector2(356, 24));
             line.WordWrap = false;
         }
         var ok = UiFactory.CreateButton(panel.Transform, "ENTENDI", new Vector2(130, 36), HintButtonName);

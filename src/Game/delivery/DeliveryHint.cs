@@ -4,15 +4,14 @@ using Empinada.Platform.Storage;
 
 /// <summary>
 /// Tells a first-time rider once what the delivery marks mean (the green and orange columns, the yellow square on
-/// the minimap). It goes for good when read ("ENTENDI" or Enter), or when the rider reaches a column (its button
-/// comes where the explanation sits) or takes the first package.
+/// the minimap), over the chat's message list. It goes for good when read ("ENTENDI" or Enter), when the rider
+/// reaches a column or takes the first package, or when a chat line comes.
 /// </summary>
 public sealed class DeliveryHint : Behaviour
 {
     public DeliverySystem? system;
 
-    /// <summary>In-world buttons that show where the explanation sits: the first to come ends it (the rider has
-    /// found the column), as does the workshop's.</summary>
+    /// <summary>The pickup and drop-off buttons: the first to come ends it (the rider has found a column).</summary>
     public GameObject?[] sharesPlaceWith = [];
 
     protected override void Start()
@@ -23,9 +22,10 @@ public sealed class DeliveryHint : Behaviour
     protected override void Update()
     {
         bool taken = ControleEntregador.Instance is { } job && job.Exists() && job.isOnDelivery.Value;
-        bool reached = sharesPlaceWith.Any(b => b is { ActiveInHierarchy: true })
-            || OficinaSystem.Instance?.enterOficinaBtn is { ActiveInHierarchy: true };
-        if (taken || reached || Input.GetKeyDown(Key.Enter)) Dismiss();
+        bool reached = sharesPlaceWith.Any(b => b is { ActiveInHierarchy: true });
+        // A chat line to read takes the message list back.
+        bool chatting = FindFirstObjectByType<OrvoScripts.Console>() is { Lines.Count: > 0 };
+        if (taken || reached || chatting || Input.GetKeyDown(Key.Enter)) Dismiss();
     }
 
     public void Dismiss()
