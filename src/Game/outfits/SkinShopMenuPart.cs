@@ -205,7 +205,7 @@ internal sealed class SkinShopMenuPart : IMenuPart
         IntPref[] flags = [PrefKeys.TexturaRosto, PrefKeys.TexturaCorpo, PrefKeys.TexturaCamisa, PrefKeys.TexturaCalca, PrefKeys.TexturaChinelo, PrefKeys.TexturaShorts];
         for (int i = 0; i < 6; i++)
         {
-            float y = 60 + i * 82;
+            float y = 56 + i * 76;
             var label = UiFactory.CreateLabel(t, SlotNames[i], 22f, TextAlign.MiddleLeft, Vector4.One, "Slot " + i.ToString(CultureInfo.InvariantCulture));
             label.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(24, y + 30), new Vector2(116, 54));
             buttons[i] = UiFactory.CreateButton(t, "ENVIAR", new Vector2(110, 54), "Enviar " + i.ToString(CultureInfo.InvariantCulture));
@@ -214,6 +214,10 @@ internal sealed class SkinShopMenuPart : IMenuPart
             keep.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(268, y + 35), new Vector2(160, 44));
             keep.ValueChanged += toggles[i];
         }
+        // What became of the last picture (applied, or refused and why), under the slots.
+        var status = UiFactory.CreateLabel(t, "", 17f, TextAlign.MiddleCenter, Vector4.One, "Estado da foto");
+        status.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 512), new Vector2(420, 44));
+        up.statusText = status;
         (up.botaoUploadRosto, up.botaoUploadCorpo, up.botaoUploadCamisa, up.botaoUploadCalca, up.botaoUploadChinelo, up.botaoUploadShorts) =
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
     }
