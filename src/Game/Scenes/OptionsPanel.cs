@@ -125,7 +125,7 @@ internal static class OptionsPanel
         menu.touchButton = Row(page, "BOTÕES", 1, 104, "Botoes");
         menu.touchButton.Clicked += () => menu.SetMode(false);
         var full = UiFactory.CreateToggle(page, "Tela cheia (F11)", new Vector2(220, 40), DisplaySettings.FullScreen, FullScreenToggleName);
-        full.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(700, 136), new Vector2(220, 40));
+        full.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(700, 104), new Vector2(220, 40));
         full.ValueChanged += on => { DisplaySettings.SetFullScreen(on); SfxPlayer.Click(); };
 
         Caption(page, "Volume", 152);
