@@ -111,8 +111,10 @@ public sealed class LayoutCheck
             if (go is null && Intersect(box, new Rect(0, 0, width, height)) is not { Width: > Tolerance, Height: > Tolerance }) continue;
             if (c.Clip is { } clip)
             {
+                // Clipped (a scrolled list, a field's long text): what shows is what lies in the clip, and a text may
+                // run to the clip's edge.
                 box = Intersect(box, clip);
-                own = Intersect(own, clip);
+                own = c.Kind == UiCommandKind.Text ? clip : Intersect(own, clip);
                 if (box.Width <= Tolerance || box.Height <= Tolerance) continue;
             }
             items.Add(new Item(name, box, own, c.Kind == UiCommandKind.Text, c.Text, go, order, c.Color.W)

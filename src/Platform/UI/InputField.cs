@@ -167,6 +167,11 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         {
             bool caret = IsFocused && caretTime % 1f < 0.5f;
             TextComponent.Text = caret ? text + "|" : text;
+            // Wider than the field: its end shows (where typing goes), the start is clipped off.
+            float room = TextComponent.RectTransform.Rect.Width;
+            bool over = room > 0f && TextMetrics.Current.Measure(text + "|", TextComponent.FontSize) > room;
+            var align = over ? TextAlign.MiddleRight : TextAlign.MiddleLeft;
+            if (TextComponent.Alignment is TextAlign.MiddleLeft or TextAlign.MiddleRight && TextComponent.Alignment != align) TextComponent.Alignment = align;
         }
         if (Placeholder is not null) Placeholder.Enabled = text.Length == 0 && !IsFocused;
         if (SelectionHighlight is not null) SelectionHighlight.Enabled = AllSelected && IsFocused;

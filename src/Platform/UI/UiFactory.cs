@@ -127,6 +127,7 @@ public static class UiFactory
         text.WordWrap = false;
         var field = bg.GameObject.AddComponent<InputField>();
         field.SelectionHighlight = selection;
+        bg.GameObject.AddComponent<RectMask>(); // a long text stays inside the field (its end shows, see InputField)
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;
