@@ -195,7 +195,7 @@ public static class DeliveryWorld
         city.RaycastTarget = false;
         var target = Icon(map.Transform, "Alvo", new Vector4(1f, 0.85f, 0.2f, 1f), 14f);
         var icon = Icon(map.Transform, "Jogador", Vector4.One, 24f);
-        var hint = UiFactory.CreateLabel(hud.Transform, "TAB: cidade inteira", 14f, TextAlign.MiddleCenter, new Vector4(1f, 1f, 1f, 0.8f), "Dica do mapa");
+        var hint = UiFactory.CreateLabel(hud.Transform, "K: cidade inteira", 14f, TextAlign.MiddleCenter, new Vector4(1f, 1f, 1f, 0.8f), "Dica do mapa");
         hint.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 372), new Vector2(size + 8, 18));
 
         var minimap = map.GameObject.AddComponent<Minimap>();

@@ -7,13 +7,13 @@ using OrvoScripts;
 
 /// <summary>
 /// How the minimap shows the city: zoomed around the rider (the picture slides under a fixed rider mark that points
-/// the rider's heading), or the whole city at once. Tab or a click on the map switches. The
+/// the rider's heading), or the whole city at once. K or a click on the map switches. The
 /// target's mark stays on the map's edge, pointing its way, while the target is off the map.
 /// </summary>
 public sealed class MinimapView : Behaviour
 {
-    /// <summary>Tab: M is the music's key, and every letter near the riding keys has its action.</summary>
-    public const Key ToggleKey = Key.Tab;
+    /// <summary>K: M is the music's, Tab moves the keyboard focus, and the letters by the riding keys have actions.</summary>
+    public const Key ToggleKey = Key.K;
 
     /// <summary>How much closer than the whole city the zoomed view is.</summary>
     public float zoom = 4f;
@@ -55,7 +55,7 @@ public sealed class MinimapView : Behaviour
     protected override void LateUpdate()
     {
         if (GetComponent<Minimap>() is not { } map || Controladordamoto.Owner is not { } bike || !bike.Exists()) return;
-        if (hint is not null) hint.Text = wholeCity ? "TAB: perto do piloto" : "TAB: cidade inteira";
+        if (hint is not null) hint.Text = wholeCity ? "K: perto do piloto" : "K: cidade inteira";
         var m = MapPoint(map, bike.Transform.Position);
         float z = Zoom;
         var centre = wholeCity ? m : new Vector2(size / 2f, size / 2f);

@@ -8,7 +8,7 @@ namespace Empinada.Platform.Hosting;
 /// The game's own file chooser, for a desktop with no system dialog: a panel over everything with buttons for the
 /// usual places (the pictures folder, home), the folder's subfolders and matching files as a list to click, and a
 /// path field for a folder or file typed in. A file clicked, or a file path confirmed, answers; CANCELAR or a new
-/// scene answers null. Files dropped onto the window still answer while it is up (the picker closes it).
+/// scene answers null (so does Escape). Files dropped onto the window still answer while it is up (the picker closes it).
 /// </summary>
 public sealed class FileChooser : Behaviour
 {
@@ -86,6 +86,7 @@ public sealed class FileChooser : Behaviour
 
         pathField = UiFactory.CreateInputField(t, new Vector2(560, 46), "Caminho de uma pasta ou arquivo", PathFieldName);
         pathField.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(24, 488), new Vector2(560, 46));
+        pathField.SelectAllOnFocus = true; // typing replaces the folder shown
         pathField.Submit += _ => OpenTyped();
         var open = Button(t, "ABRIR", new Vector2(596, 488), new Vector2(200, 46), OpenButtonName);
         open.Clicked += OpenTyped;
@@ -184,6 +185,11 @@ public sealed class FileChooser : Behaviour
     {
         done = null;
         if (GameObject.Exists()) Destroy(GameObject);
+    }
+
+    protected override void Update()
+    {
+        if (Input.Input.GetKeyDown(Input.Key.Escape)) Answer(null); // Escape cancels, as CANCELAR does
     }
 
     protected override void OnDestroy()

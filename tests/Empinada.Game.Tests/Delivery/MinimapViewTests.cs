@@ -21,7 +21,7 @@ public class MinimapViewTests
     }
 
     [Fact]
-    public void The_map_is_zoomed_around_the_rider_points_their_heading_shows_the_far_target_on_its_edge_and_Tab_shows_the_city()
+    public void The_map_is_zoomed_around_the_rider_points_their_heading_shows_the_far_target_on_its_edge_and_K_shows_the_city()
     {
         using var f = new PlayFixture();
         var bike = f.PlayUntilRiding();
@@ -50,8 +50,8 @@ public class MinimapViewTests
         Assert.InRange(mark.AnchoredPosition.X, view.size - view.edgeInset - 1f, view.size);  // east of the rider: the right edge
         Assert.InRange(mark.AnchoredPosition.Y, centre.Y - 2f, centre.Y + 2f);
 
-        // Tab: the whole city; the target is on the map again; a click on the map goes back.
-        f.Host.Input.Tap(Key.Tab);
+        // K: the whole city; the target is on the map again; a click on the map goes back.
+        f.Host.Input.Tap(Key.K);
         f.Host.Step(2);
         Assert.True(view.wholeCity);
         Assert.Equal(view.size, city.SizeDelta.X, 1);
