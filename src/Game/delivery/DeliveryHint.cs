@@ -1,11 +1,10 @@
 using Empinada.Platform.Core;
-using Empinada.Platform.Input;
 using Empinada.Platform.Storage;
 
 /// <summary>
 /// Tells a first-time rider once what the delivery marks mean (the green and orange columns, the yellow square on
-/// the minimap), over the chat's message list. It goes for good when read ("ENTENDI" or Enter), when the rider
-/// reaches a column or takes the first package, or when a chat line comes.
+/// the minimap), over the chat's message list. It goes for good when read ("ENTENDI"), when the rider reaches a
+/// column or takes the first package, or when a chat line comes (Enter is the chat's key, so not this one's).
 /// </summary>
 public sealed class DeliveryHint : Behaviour
 {
@@ -25,7 +24,7 @@ public sealed class DeliveryHint : Behaviour
         bool reached = sharesPlaceWith.Any(b => b is { ActiveInHierarchy: true });
         // A chat line to read takes the message list back.
         bool chatting = FindFirstObjectByType<OrvoScripts.Console>() is { Lines.Count: > 0 };
-        if (taken || reached || chatting || Input.GetKeyDown(Key.Enter)) Dismiss();
+        if (taken || reached || chatting) Dismiss();
     }
 
     public void Dismiss()

@@ -131,4 +131,34 @@ public sealed class PointerJourneyTests : IDisposable
         t.Expect(LogLevel.Error, "Anúncio intersticial recompensado ainda não está pronto.");
         t.Expect(LogLevel.Error, "Anúncio intersticial não está pronto.");
     }
+
+    [Fact]
+    public void A_whole_delivery_with_the_keyboard_alone_the_riding_keys_and_the_action_key()
+    {
+        using var t = OpenMenu();
+        using (t.Host.Runtime.Enter()) Rng.Seed(11);
+        Click(t, "GarageButton");
+        Click(t, "PlayButton");
+        Assert.True(t.Host.StepUntil(() => Controladordamoto.Owner.Exists(), maxFrames: 60));
+        var bike = Controladordamoto.Owner!;
+        t.Host.StepSeconds(1f);
+        var pilot = new Autopilot(t, bike);
+        var system = Component.FindFirstObjectByType<DeliverySystem>()!;
+        var job = ControleEntregador.Instance!;
+
+        pilot.RideThrough(Autopilot.Route(bike.Transform.Position, system.getPackage!.Transform.Position), stopWithin: 3f, maxSeconds: 360f);
+        t.Step(2);
+        Assert.True(IsShown(DeliveryWorld.GetButtonName));
+        Assert.False(GameObject.Find(DeliveryWorld.HintName) is { ActiveInHierarchy: true }); // the column found: explained
+        t.Host.Input.Tap(ControlBindings.KeyFor(RideAction.Action));
+        t.Step(2);
+        Assert.True(job.isOnDelivery.Value);
+
+        pilot.RideThrough(Autopilot.Route(bike.Transform.Position, system.deliver!.Transform.Position), stopWithin: 3f, maxSeconds: 360f);
+        t.Step(2);
+        t.Host.Input.Tap(ControlBindings.KeyFor(RideAction.Action));
+        t.Step(2);
+        Assert.False(job.isOnDelivery.Value);
+        Assert.InRange(Empinada.Platform.Storage.PlayerPrefs.GetFloat(PrefKeys.DeliveryMoney), 20f, 50f);
+    }
 }
