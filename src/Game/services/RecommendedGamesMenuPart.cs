@@ -101,9 +101,10 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
         follow.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(-125, -55), new Vector2(220, 60));
         var notNow = UiFactory.CreateButton(box.Transform, "AGORA NÃO", new Vector2(220, 60), NotNowButtonName);
         notNow.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(125, -55), new Vector2(220, 60));
-        notNow.Clicked += invitation.NotNow;
+        notNow.Clicked += () => box.GameObject.SetActive(false);
         invitation.panel = box.GameObject;
         invitation.instagramButton = follow;
+        notNow.Clicked += invitation.NotNow;
         // Over the menu's first screen only: never over the shop, the garage or any other screen a click is meant for.
         invitation.canShow = () => navigator.AtHome;
     }
