@@ -103,9 +103,9 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     public void OnSelect()
     {
         IsFocused = true;
-        AllSelected = SelectAllOnFocus && text.Length > 0;
         Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
         caretTime = 0f;
+        AllSelected = SelectAllOnFocus && text.Length > 0;
         Refresh();
     }
 
@@ -113,9 +113,9 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     {
         if (!IsFocused) return;
         IsFocused = false;
-        AllSelected = false;
         Core.GameRuntime.Current?.Input.ReleaseKeyboard(this);
         Refresh();
+        AllSelected = false;
         EndEdit?.Invoke(text);
     }
 
