@@ -90,8 +90,7 @@ public sealed class PointerJourneyTests : IDisposable
         // The ride's panels: the first-ride explanation, the options' pages, pause, music, the minimap.
         Click(t, DeliveryWorld.HintButtonName);
         Click(t, "OptionsButton");
-        // The CONTROLES page is left out here until its rows are built before the page is hidden (they are being
-        // rebuilt with the key bindings); its own tests open it.
+        Click(t, "AbaCONTROLES");
         Click(t, "AbaCÂMERA");
         Click(t, "AbaGERAL");
         Click(t, "CloseButton");
