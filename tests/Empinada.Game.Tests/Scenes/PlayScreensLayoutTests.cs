@@ -29,13 +29,15 @@ public class PlayScreensLayoutTests
     }
 
     [Fact]
-    public void The_options_general_and_camera_pages_the_pause_menu_and_the_music_panel_are_clear_at_the_common_sizes()
+    public void The_options_pages_the_pause_menu_and_the_music_panel_are_clear_at_the_common_sizes()
     {
         using var t = Ride();
         // The shadows' "on" button lies over the "off" one while shadows are on: one switch in two states.
         var check = new LayoutCheck(t.Host).Allow("Mapa/Jogador", "Mapa/Alvo").Allow("SombrasLigadas", "SombrasDesligadas");
         Press(t, "OptionsButton");
         check.AssertClean("options, GERAL");
+        Press(t, "AbaCONTROLES");
+        check.AssertClean("options, CONTROLES");
         Press(t, "AbaCÂMERA");
         check.AssertClean("options, CÂMERA");
         Press(t, "CloseButton");
