@@ -36,23 +36,25 @@ internal sealed class UpdateMenuPart : IMenuPart
         close.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-8, 0), new Vector2(56, 56));
         close.Clicked += () => notice.GameObject.SetActive(false);
 
-        // Under the title, clear of the home buttons.
-        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 20f, TextAlign.MiddleCenter, MenuContext.AccentColor, "UpdateBadge");
-        badge.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 140), new Vector2(340, 26));
+        // The badge and the version label share the strip under the home buttons, the badge on the upper line.
+        var badge = UiFactory.CreateLabel(menu.HomePanel.Transform, "NOVA VERSÃO DISPONÍVEL", 18f, TextAlign.LowerLeft, MenuContext.AccentColor, "UpdateBadge");
+        badge.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -36), new Vector2(340, 24));
 
         notice.GameObject.SetActive(false);
         badge.GameObject.SetActive(false);
         checker.updatePanels = [notice.GameObject, badge.GameObject];
-        // The notice belongs to the home view: a screen's title bar is never under it.
-        menu.Navigator.GameObject.AddComponent<HomeOnlyNotice>().notice = notice.GameObject;
         checker.updateText = text;
 
         var version = menu.HomePanel.Transform.Find("Version")?.GameObject.GetComponent<Label>();
         if (version is not null)
         {
-            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -20), new Vector2(340, 30));
+            version.RectTransform.Anchor(RectTransform.BottomLeft, new Vector2(50, -10), new Vector2(340, 24));
+            version.FontSize = Math.Min(version.FontSize, 18f);
             checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
         }
+
+        // The notice belongs to the home view: a screen's title bar is never under it.
+        menu.Navigator.GameObject.AddComponent<HomeOnlyNotice>().notice = notice.GameObject;
     }
 }
 
