@@ -15,7 +15,7 @@ namespace Empinada.TestSupport;
 /// <item>no two live widgets overlap: a widget may lie on a plain background (an image with no text or button role)
 /// that holds it whole, and children draw over their parents, but a text or a button is never drawn over by
 /// something else, and nothing overlaps partly;</item>
-/// <item>a widget is not live while a large opaque panel drawn after it holds it whole (a modal over the HUD).</item>
+/// <item>a widget is not live while a large opaque panel (a modal over the HUD) is drawn over it, wholly or partly.</item>
 /// </list>
 /// Exceptions are named: <see cref="Allow"/> a pair meant to lie over each other, <see cref="Ignore"/> an object
 /// and what is under it.
@@ -107,10 +107,14 @@ public sealed class LayoutCheck
             if (go is not null && ignored.Any(n => Matches(go, n))) continue;
             var own = c.Box;
             var box = c.Kind == UiCommandKind.Text ? Ink(c, measure) : own;
+            // A text over a point of the world that lies off the window is not seen at all.
+            if (go is null && Intersect(box, new Rect(0, 0, width, height)) is not { Width: > Tolerance, Height: > Tolerance }) continue;
             if (c.Clip is { } clip)
             {
+                // Clipped (a scrolled list, a field's long text): what shows is what lies in the clip, and a text may
+                // run to the clip's edge.
                 box = Intersect(box, clip);
-                own = Intersect(own, clip);
+                own = c.Kind == UiCommandKind.Text ? clip : Intersect(own, clip);
                 if (box.Width <= Tolerance || box.Height <= Tolerance) continue;
             }
             items.Add(new Item(name, box, own, c.Kind == UiCommandKind.Text, c.Text, go, order, c.Color.W)
@@ -126,10 +130,11 @@ public sealed class LayoutCheck
     {
         var faults = new List<string>();
         float area = (float)width * height;
-        // Hidden: held whole by a large opaque panel drawn later that is not its ancestor.
+        // Not live: lying (wholly or partly) under a large opaque panel drawn later that is not its ancestor: a
+        // modal over the HUD covers it by design.
         foreach (var e in items)
             e.Hidden = items.Any(l => l.Order > e.Order && !Related(l, e) && l is { IsText: false, Alpha: >= 0.5f }
-                && l.Box.Width * l.Box.Height >= CoverShare * area && Contains(l.Box, e.Box));
+                && l.Box.Width * l.Box.Height >= CoverShare * area && Intersect(l.Box, e.Box) is { Width: > Tolerance, Height: > Tolerance });
         var live = items.Where(i => !i.Hidden).ToList();
 
         foreach (var i in live)

@@ -74,7 +74,42 @@ public static class DeliveryWorld
         system.moneyText = money;
 
         var (minimap, picture) = BuildMinimap(hud, cityHalfSize, system);
+        BuildHint(hud, system);
         return new Parts(system, minimap, picture);
+    }
+
+    public const string HintName = "Dica das entregas";
+    public const string HintButtonName = "DicaEntendi";
+
+    /// <summary>The first ride's explanation of the marks, until read, a column reached or the first package taken.</summary>
+    private static void BuildHint(Canvas hud, DeliverySystem system)
+    {
+        // Over the chat's message list, empty on a first ride: nothing of the road or the bike is covered. Without
+        // a chat (a scene of its own), at the same place on the HUD.
+        var chat = GameObject.Find(OnlinePlay.ChatWindowName);
+        var panel = UiFactory.CreateImage(chat?.Transform ?? hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.96f), HintName);
+        if (chat is not null) panel.RectTransform.Anchor(RectTransform.TopLeft, Vector2.Zero, new Vector2(400, 150));
+        else panel.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(20, 120), new Vector2(400, 150));
+        var title = UiFactory.CreateLabel(panel.Transform, "ENTREGAS", 22f, TextAlign.MiddleLeft, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo da dica");
+        title.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(14, 8), new Vector2(200, 30));
+        string[] lines = ["Coluna verde: pegue a encomenda.", "Coluna laranja: entregue ali.", "Quadrado amarelo no mapa: o destino."];
+        Vector4[] colours = [new(0.3f, 1f, 0.4f, 1f), new(1f, 0.55f, 0.15f, 1f), new(1f, 0.85f, 0.2f, 1f)];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var dot = UiFactory.CreateImage(panel.Transform, colours[i], "Cor " + i);
+            dot.RaycastTarget = false;
+            dot.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 55 + 28 * i), new Vector2(14, 14));
+            var line = UiFactory.CreateLabel(panel.Transform, lines[i], 18f, TextAlign.MiddleLeft, Vector4.One, "Linha " + i);
+            line.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(38, 50 + 28 * i), new Vector2(356, 24));
+            line.WordWrap = false;
+        }
+        var ok = UiFactory.CreateButton(panel.Transform, "ENTENDI", new Vector2(130, 36), HintButtonName);
+        ok.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-10, 6), new Vector2(130, 36));
+        ok.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 18f;
+        var hint = panel.GameObject.AddComponent<DeliveryHint>();
+        hint.system = system;
+        hint.sharesPlaceWith = [system.getPackageBtn, system.deliverPackageBtn];
+        ok.Clicked += hint.Dismiss;
     }
 
     private static GameObject?[] Points(GameObject root, string name, Vector2[] at)
@@ -150,13 +185,18 @@ public static class DeliveryWorld
         const float size = 196f;
         var panel = UiFactory.CreateImage(hud.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.85f), MinimapName);
         panel.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 166), new Vector2(size + 8, size + 8));
-        panel.RaycastTarget = false;
-        var map = UiFactory.CreateImage(panel.Transform, Vector4.One, "Mapa");
+        // A click on the map switches between the rider's surroundings and the whole city.
+        var toggle = panel.GameObject.AddComponent<Button>();
+        var map = UiFactory.CreateImage(panel.Transform, new Vector4(0.16f, 0.17f, 0.2f, 1f), "Mapa");
         map.RectTransform.Stretch(4, 4, 4, 4);
         map.RaycastTarget = false;
         map.GameObject.AddComponent<RectMask>();
-        var target = Icon(map.Transform, "Alvo", new Vector4(1f, 0.85f, 0.2f, 1f), 12f);
-        var icon = Icon(map.Transform, "Jogador", new Vector4(0.2f, 0.6f, 1f, 1f), 14f);
+        var city = UiFactory.CreateImage(map.Transform, Vector4.One, "Cidade");
+        city.RaycastTarget = false;
+        var target = Icon(map.Transform, "Alvo", new Vector4(1f, 0.85f, 0.2f, 1f), 14f);
+        var icon = Icon(map.Transform, "Jogador", Vector4.One, 24f);
+        var hint = UiFactory.CreateLabel(hud.Transform, "K: cidade inteira", 14f, TextAlign.MiddleCenter, new Vector4(1f, 1f, 1f, 0.8f), "Dica do mapa");
+        hint.RectTransform.Anchor(RectTransform.TopRight, new Vector2(-210, 372), new Vector2(size + 8, 18));
 
         var minimap = map.GameObject.AddComponent<Minimap>();
         // Map units per metre: x mirrored so east is to the right (the icon formula subtracts), z up the map.
@@ -167,9 +207,14 @@ public static class DeliveryWorld
         follow.system = system;
         follow.icon = target;
 
+        var view = map.GameObject.AddComponent<MinimapView>();
+        (view.picture, view.rider, view.target, view.size) = (city.RectTransform, icon.GetComponent<Image>(), target.GetComponent<Image>(), size);
+        toggle.Clicked += view.Toggle;
+        view.hint = hint;
+
         var picture = map.GameObject.AddComponent<MinimapPicture>();
         picture.halfSize = half;
-        picture.image = map;
+        picture.image = city;
         return (minimap, picture);
     }
 

@@ -39,7 +39,7 @@ public static class MenuScene
         side.RectTransform.SizeDelta = new Vector2(420, 0);
         side.RectTransform.AnchoredPosition = new Vector2(210, 0);
         var title = UiFactory.CreateLabel(side.Transform, "EMPINADA", 64f, TextAlign.MiddleCenter, MenuContext.AccentColor, "Title");
-        title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 90), new Vector2(400, 90));
+        title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 56), new Vector2(400, 90));
         var stack = UiFactory.CreateRect("HomeStack", side.Transform);
         stack.Anchor(RectTransform.Top, new Vector2(0, 170), new Vector2(320, 0));
         var layout = stack.GameObject.AddComponent<VerticalLayoutGroup>();

@@ -83,7 +83,7 @@ public static class OnlinePlay
         scroll.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, Vector2.Zero, new Vector2(400, 150));
         var field = UiFactory.CreateInputField(window.Transform, new Vector2(300, 42), "Mensagem...", MessageFieldName);
         field.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(0, 156), new Vector2(300, 42));
-        field.CharacterLimit = 200;
+        field.CharacterLimit = Empinada.Platform.Networking.FixedString512Bytes.Capacity; // as many as the line's cut keeps (ASCII)
         window.GameObject.AddComponent<ChatKeys>().field = field;
         var send = UiFactory.CreateButton(window.Transform, "ENVIAR", new Vector2(94, 42), SendButtonName);
         send.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(306, 156), new Vector2(94, 42));

@@ -104,54 +104,65 @@ internal static class OptionsPanel
 
     private static (ButtonStateController Music, ButtonStateController Sound, Slider Volume) BuildGeneral(Transform page, OptionsMenu menu)
     {
-        Caption(page, "Qualidade", 24);
-        menu.buttonBaixo = Row(page, "BAIXO", 0, 24, "Baixo");
+        Caption(page, "Qualidade", 8);
+        menu.buttonBaixo = Row(page, "BAIXO", 0, 8, "Baixo");
         menu.buttonBaixo.Clicked += menu.Baixo;
-        menu.buttonMedio = Row(page, "MÉDIO", 1, 24, "Medio");
+        menu.buttonMedio = Row(page, "MÉDIO", 1, 8, "Medio");
         menu.buttonMedio.Clicked += menu.Medio;
-        menu.buttonAlto = Row(page, "ALTO", 2, 24, "Alto");
+        menu.buttonAlto = Row(page, "ALTO", 2, 8, "Alto");
         menu.buttonAlto.Clicked += menu.Alto;
 
-        Caption(page, "Sombras", 80);
-        var off = Row(page, "SOMBRAS: DESLIGADAS", 0, 80, "SombrasDesligadas", width: 2);
+        Caption(page, "Sombras", 56);
+        var off = Row(page, "SOMBRAS: DESLIGADAS", 0, 56, "SombrasDesligadas", width: 2);
         off.Clicked += () => menu.SetShadows(true);
-        var on = Row(page, "SOMBRAS: LIGADAS", 0, 80, "SombrasLigadas", width: 2);
+        var on = Row(page, "SOMBRAS: LIGADAS", 0, 56, "SombrasLigadas", width: 2);
         on.Clicked += () => menu.SetShadows(false);
         menu.shadowToggleButton = on;
 
-        Caption(page, "Controle", 136);
-        menu.joystickButton = Row(page, "JOYSTICK", 0, 136, "Joystick");
+        Caption(page, "Controle", 104);
+        menu.joystickButton = Row(page, "JOYSTICK", 0, 104, "Joystick");
         menu.joystickButton.Clicked += () => menu.SetMode(true);
-        menu.touchButton = Row(page, "BOTÕES", 1, 136, "Botoes");
+        menu.touchButton = Row(page, "BOTÕES", 1, 104, "Botoes");
         menu.touchButton.Clicked += () => menu.SetMode(false);
         var full = UiFactory.CreateToggle(page, "Tela cheia (F11)", new Vector2(220, 40), DisplaySettings.FullScreen, FullScreenToggleName);
-        full.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(700, 136), new Vector2(220, 40));
+        full.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(700, 104), new Vector2(220, 40));
         full.ValueChanged += on => { DisplaySettings.SetFullScreen(on); SfxPlayer.Click(); };
 
-        Caption(page, "Volume", 192);
+        Caption(page, "Volume", 152);
         var volume = UiFactory.CreateSlider(page, new Vector2(500, 30), AudioMixer.MinDecibels, 0f, 0f, "Volume");
-        volume.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330, 192), new Vector2(500, 30));
+        volume.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330, 152), new Vector2(500, 30));
         volume.ValueChanged += menu.SetVolume;
 
-        Caption(page, "Efeitos", 240);
+        Caption(page, "Efeitos", 200);
         var fx = UiFactory.CreateSlider(page, new Vector2(500, 30), 0f, 1f, 1f, "VolumeEfeitos");
-        fx.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330, 240), new Vector2(500, 30));
+        fx.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330, 200), new Vector2(500, 30));
         var master = menu.GameObject.AddComponent<ControleSom>();
         master.volumeSom = fx;
         master.soundMaster = SfxPlayer.instance?.oneshotAso;
 
-        Caption(page, "Música / Som", 292);
-        var music = Switch(page, "MÚSICA", 0, 292, "MusicState", "SwitchMusica");
+        Caption(page, "Música / Som", 248);
+        var music = Switch(page, "MÚSICA", 0, 248, "MusicState", "SwitchMusica");
         music.GetComponent<Button>()!.Clicked += () => { music.ChangeButtonState(); music.ChangeMusicState(); };
-        var sound = Switch(page, "SOM", 1, 292, "SoundState", "SwitchSom");
+        var sound = Switch(page, "SOM", 1, 248, "SoundState", "SwitchSom");
         sound.GetComponent<Button>()!.Clicked += () => { sound.ChangeButtonState(); sound.ChangeSoundState(); SfxPlayer.Click(); };
 
-        Caption(page, "FPS máximo", 348);
+        // How far the camera sees, stored and applied to whichever camera draws the ride.
+        Caption(page, "Distância", 296);
+        var distance = UiFactory.CreateSlider(page, new Vector2(500, 30), 100f, 1000f, 1000f, "DistanciaVisao");
+        distance.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330, 296), new Vector2(500, 30));
+        distance.WholeNumbers = true;
+        var far = menu.GameObject.AddComponent<SliderRender>();
+        far.renderDistanceSlider = distance;
+        var metres = UiFactory.CreateLabel(page, "", 20f, TextAlign.MiddleLeft, Vector4.One, "DistanciaVisaoValor");
+        metres.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(852, 296), new Vector2(68, 30));
+        far.readout = metres;
+
+        Caption(page, "FPS máximo", 344);
         var capButtons = new List<(Button B, int Fps)>();
         for (int i = 0; i < DisplaySettings.Caps.Length; i++)
         {
             int fps = DisplaySettings.Caps[i];
-            var b = Row(page, fps == 0 ? "LIVRE" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture), i, 348, "Fps" + fps, small: true);
+            var b = Row(page, fps == 0 ? "LIVRE" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture), i, 344, "Fps" + fps, small: true);
             capButtons.Add((b, fps));
         }
         void TintCaps()
@@ -160,7 +171,7 @@ internal static class OptionsPanel
         }
         foreach (var (b, fps) in capButtons) b.Clicked += () => { DisplaySettings.SetFrameRateCap(fps); TintCaps(); SfxPlayer.Click(); };
         var vsync = UiFactory.CreateToggle(page, "VSync", new Vector2(170, 40), DisplaySettings.VSync, "VSync");
-        vsync.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(810, 348), new Vector2(150, 40));
+        vsync.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(810, 344), new Vector2(150, 40));
         vsync.ValueChanged += on => { DisplaySettings.SetVSync(on); SfxPlayer.Click(); };
         var applier = menu.GameObject.AddComponent<OptionsPageState>();
         applier.refresh = TintCaps;

@@ -32,7 +32,7 @@ public static class WorkshopPlace
         system.objsToDeactivate = hideInside;
 
         var enter = UiFactory.CreateButton(hud.Transform, "OFICINA", new Vector2(220, 70), EnterButtonName);
-        enter.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 130), new Vector2(220, 70));
+        enter.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 206), new Vector2(220, 70)); // under the wheelie gauge
         enter.GetComponent<Image>()!.Color = new Vector4(1f, 0.78f, 0.3f, 1f);
         enter.Clicked += () => system.EnterOficina(true);
         BoundButton.Add(enter, RideAction.Action);
@@ -40,6 +40,8 @@ public static class WorkshopPlace
         system.enterOficinaBtn = enter.GameObject;
 
         system.oficinaCanvas = BuildPanel(system).GameObject;
+        // The orbit: a drag, the right stick or the arrow keys turn it, the wheel zooms.
+        root.AddComponent<DragCamera>();
         return system;
     }
 

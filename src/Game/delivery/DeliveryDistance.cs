@@ -28,6 +28,8 @@ public class DeliveryDistance : Behaviour
     protected override void Update()
     {
         if (thisT is null || ControleOficina.Owner is not { } player || !player.Exists() || Camera.Main is not { } cam) return;
+        // Inside the workshop the job waits: its distance is not shown over the bike being fitted.
+        if (distanceText is not null && distanceText.Enabled == player.isOnShop.Value) distanceText.Enabled = !player.isOnShop.Value;
         var at = thisT.Position;
         var toCamera = cam.Transform.Position - at;
         if (toCamera.LengthSquared() > 1e-8f) thisT.Rotation = Mathx.LookRotation(-toCamera);

@@ -12,6 +12,13 @@ public class DeliverySystem : Behaviour
 {
     public const float Reach = 4f;
 
+    /// <summary>A button once up stays up this much past its reach, so a bike rolling by the edge keeps it.</summary>
+    public const float Hysteresis = 1.5f;
+
+    /// <summary>Whether an in-world button is (still) within reach: it comes at <paramref name="reach"/> and goes
+    /// only past <paramref name="reach"/> + <see cref="Hysteresis"/>.</summary>
+    public static bool InReach(bool shown, float distance, float reach) => distance < (shown ? reach + Hysteresis : reach);
+
     public GameObject? getPackagePrefab;
     public GameObject? deliverPackagePrefab;
     public GameObject? getPackageBtn;
@@ -55,9 +62,9 @@ public class DeliverySystem : Behaviour
         }
         bool down = mt.Exists() && mt.dislodged.Value;
         if (job.isOnDelivery.Value)
-            SetActive(deliverPackageBtn, deliver.Exists() && deliver.distance < Reach && !down);
+            SetActive(deliverPackageBtn, deliver.Exists() && InReach(deliverPackageBtn?.ActiveSelf ?? false, deliver.distance, Reach) && !down);
         else
-            SetActive(getPackageBtn, getPackage.Exists() && getPackage.distance < Reach && !down);
+            SetActive(getPackageBtn, getPackage.Exists() && InReach(getPackageBtn?.ActiveSelf ?? false, getPackage.distance, Reach) && !down);
     }
 
     private static void SetActive(GameObject? o, bool active)

@@ -16,6 +16,9 @@ public class MinimapTarget : Behaviour
         if (icon.GameObject.ActiveSelf != show) icon.GameObject.SetActive(show);
         if (!show) return;
         var p = marker!.Transform.Position;
-        icon.AnchoredPosition = new Vector2(map.offset.X - p.X * map.ratio.X, map.offset.Y - p.Z * map.ratio.Y);
+        // A map that zooms places the mark itself (on its edge when the target is off the map).
+        icon.AnchoredPosition = map.GetComponent<MinimapView>() is { } view
+            ? view.Place(map, p)
+            : new Vector2(map.offset.X - p.X * map.ratio.X, map.offset.Y - p.Z * map.ratio.Y);
     }
 }

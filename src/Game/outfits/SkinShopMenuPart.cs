@@ -71,6 +71,14 @@ internal sealed class SkinShopMenuPart : IMenuPart
 
         var legs = panels[3].AddComponent<BermudasCalças>();
         legs.BermudaCalças = items.LegChoices;
+        // Trousers show only on a rider in trousers: in shorts the tab says so and offers to put them on.
+        var note = UiFactory.CreateLabel(panels[2].Transform, "De bermuda, a calça não aparece.", 20f, TextAlign.MiddleCenter, new Vector4(1f, 0.8f, 0.4f, 1f), "Aviso bermuda");
+        note.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 410), new Vector2(400, 30));
+        var wear = UiFactory.CreateButton(panels[2].Transform, "VESTIR CALÇA", new Vector2(380, 56), "Vestir calça");
+        wear.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 448), new Vector2(380, 56));
+        wear.Clicked += legs.WearTrousers;
+        var shorts = panels[2].AddComponent<ShortsNote>();
+        (shorts.legs, shorts.note, shorts.wear) = (legs, note.GameObject, wear.GameObject);
         SelectorPanel(panels[3], "BERMUDA OU CALÇA", OutfitCatalog.LegChoices, () => legs.selectedBermudaCalçasIndex, PrefKeys.BermudasCalcas.Name,
             legs.voltar, legs.próximo, legs.SelectIdBermudasCalças, null);
 
@@ -197,7 +205,7 @@ internal sealed class SkinShopMenuPart : IMenuPart
         IntPref[] flags = [PrefKeys.TexturaRosto, PrefKeys.TexturaCorpo, PrefKeys.TexturaCamisa, PrefKeys.TexturaCalca, PrefKeys.TexturaChinelo, PrefKeys.TexturaShorts];
         for (int i = 0; i < 6; i++)
         {
-            float y = 60 + i * 82;
+            float y = 56 + i * 76;
             var label = UiFactory.CreateLabel(t, SlotNames[i], 22f, TextAlign.MiddleLeft, Vector4.One, "Slot " + i.ToString(CultureInfo.InvariantCulture));
             label.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(24, y + 30), new Vector2(116, 54));
             buttons[i] = UiFactory.CreateButton(t, "ENVIAR", new Vector2(110, 54), "Enviar " + i.ToString(CultureInfo.InvariantCulture));
@@ -206,6 +214,10 @@ internal sealed class SkinShopMenuPart : IMenuPart
             keep.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(268, y + 35), new Vector2(160, 44));
             keep.ValueChanged += toggles[i];
         }
+        // What became of the last picture (applied, or refused and why), under the slots.
+        var status = UiFactory.CreateLabel(t, "", 17f, TextAlign.MiddleCenter, Vector4.One, "Estado da foto");
+        status.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 512), new Vector2(420, 44));
+        up.statusText = status;
         (up.botaoUploadRosto, up.botaoUploadCorpo, up.botaoUploadCamisa, up.botaoUploadCalca, up.botaoUploadChinelo, up.botaoUploadShorts) =
             (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4], buttons[5]);
     }
@@ -245,5 +257,25 @@ internal sealed class OutfitCaption : Behaviour
         int i = index();
         string name = i >= 0 && i < names.Length ? names[i] : "";
         label.Text = OutfitCatalog.LockingSkin(listKey, i) is { } skin && !lojaskins.IsBought(skin) ? name + " (LOJA)" : name;
+    }
+}
+
+/// <summary>On the trousers tab: while the rider wears shorts, says why no trousers show and offers to put them on.</summary>
+internal sealed class ShortsNote : Behaviour
+{
+    public BermudasCalças? legs;
+    public GameObject? note;
+    public GameObject? wear;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        // The legs selector sits on its own tab, asleep while this one shows: the stored choice is the truth here.
+        bool shorts = legs is null ? PrefKeys.BermudasCalcas.Get() == 0 : legs.InShorts && PrefKeys.BermudasCalcas.Get() == 0;
+        if (note is not null && note.ActiveSelf != shorts) note.SetActive(shorts);
+        if (wear is not null && wear.ActiveSelf != shorts) wear.SetActive(shorts);
     }
 }

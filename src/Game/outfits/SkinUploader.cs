@@ -31,6 +31,19 @@ public class SkinUploader : Behaviour
     /// <summary>Uploads and restores still running off the main thread.</summary>
     [NotCopied] public int Pending;
 
+    /// <summary>Where the player reads what became of a picture (applied, or refused and why); none in the ride.</summary>
+    public Label? statusText;
+
+    public static readonly System.Numerics.Vector4 RefusedColor = new(1f, 0.45f, 0.4f, 1f);
+    public static readonly System.Numerics.Vector4 DoneColor = new(0.5f, 1f, 0.55f, 1f);
+
+    private void Status(string text, System.Numerics.Vector4 color)
+    {
+        if (statusText is null) return;
+        statusText.Text = text;
+        statusText.Color = color;
+    }
+
     private static readonly IntPref[] Flags =
         [PrefKeys.TexturaRosto, PrefKeys.TexturaCorpo, PrefKeys.TexturaCamisa, PrefKeys.TexturaCalca, PrefKeys.TexturaChinelo, PrefKeys.TexturaShorts];
 
@@ -106,8 +119,10 @@ public class SkinUploader : Behaviour
         if (string.IsNullOrEmpty(picked))
         {
             Log.Message("Nenhuma imagem foi selecionada.");
+            Status("Nenhuma imagem foi selecionada.", System.Numerics.Vector4.One);
             return;
         }
+        Status("Carregando " + Path.GetFileName(picked) + "...", System.Numerics.Vector4.One);
         Pending++;
         UploadResult result;
         try
@@ -122,11 +137,21 @@ public class SkinUploader : Behaviour
         {
             Log.Error("Erro ao carregar a textura.");
             if (result.Detail.Length > 0) Log.Message("Imagem recusada (" + picked + "): " + result.Detail);
+            // The player reads it too, not only the log.
+            Status("Erro ao carregar a textura." + (result.Detail.Length > 0 ? " " + result.Detail : ""), RefusedColor);
             return;
         }
         Apply(material, result.Texture);
-        if (result.SaveError is null) Log.Message("Skin salva em: " + path);
-        else Log.Error("Não foi possível salvar a skin em " + path + ": " + result.SaveError + " (a skin anterior continua salva)");
+        if (result.SaveError is null)
+        {
+            Log.Message("Skin salva em: " + path);
+            Status("Foto aplicada: " + Path.GetFileName(picked), DoneColor);
+        }
+        else
+        {
+            Log.Error("Não foi possível salvar a skin em " + path + ": " + result.SaveError + " (a skin anterior continua salva)");
+            Status("Foto aplicada, mas não foi salva: " + result.SaveError, RefusedColor);
+        }
     }
 
     /// <summary>Work off the main thread never throws back into the frame: any failure becomes a refused picture.</summary>

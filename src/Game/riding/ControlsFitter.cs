@@ -5,5 +5,9 @@ public sealed class ControlsFitter : IBikeFitter
 {
     public int Order => 300;
 
-    public void Fit(BikeFitting bike) => bike.Bike.AddComponent<ControleCelular>();
+    public void Fit(BikeFitting bike)
+    {
+        bike.Bike.AddComponent<ControleCelular>();
+        bike.Bike.AddComponent<BrakeHold>();
+    }
 }

@@ -20,6 +20,11 @@ public class InstagramPanel : Behaviour
     public GameObject? panel;
     public Button? instagramButton;
 
+    /// <summary>Whether the invitation may show now (the menu's first screen is up); always when unset.</summary>
+    public Func<bool>? canShow;
+
+    private bool due, dismissed;
+
     protected override void Start()
     {
         if (!instagramButton.Exists())
@@ -35,7 +40,22 @@ public class InstagramPanel : Behaviour
     private IEnumerator ShowLater()
     {
         yield return new WaitForSeconds(PanelDelay);
-        if (PanelShownKey.Get() == 0) panel?.SetActive(true);
+        due = true;
+    }
+
+    // Once due, the invitation is up exactly while it may show; it waits off screen while another screen is open.
+    protected override void Update()
+    {
+        if (!due || panel is null) return;
+        bool show = !dismissed && PanelShownKey.Get() == 0 && (canShow?.Invoke() ?? true);
+        if (panel.ActiveSelf != show) panel.SetActive(show);
+    }
+
+    /// <summary>"AGORA NÃO": away for this visit to the menu.</summary>
+    public void NotNow()
+    {
+        dismissed = true;
+        panel?.SetActive(false);
     }
 
     public void OpenInstagram()
@@ -43,6 +63,7 @@ public class InstagramPanel : Behaviour
         Application.OpenURL(InstagramLink);
         PanelShownKey.Set(1);
         PlayerPrefs.Save();
+        dismissed = true;
         panel?.SetActive(false);
     }
 }

@@ -25,7 +25,7 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
     public void Build(MenuContext menu)
     {
         BuildRecommendations(menu);
-        BuildInvitation();
+        BuildInvitation(menu.Navigator);
     }
 
     private static void BuildRecommendations(MenuContext menu)
@@ -62,11 +62,12 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
 
         var warning = UiFactory.CreateImage(panel.Transform, new Vector4(0.35f, 0.08f, 0.08f, 0.95f), "Painel Aviso");
         warning.RectTransform.Anchor(RectTransform.Middle, new Vector2(0, 10), new Vector2(720, 220));
-        var text = UiFactory.CreateLabel(warning.Transform, "Não foi possível carregar os jogos.\nVerifique sua conexão com a internet.", 26f,
+        var text = UiFactory.CreateLabel(warning.Transform, recomendacaojogos.NetworkWarning, 26f,
             TextAlign.MiddleCenter, Vector4.One, "Texto Aviso");
-        text.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 70), new Vector2(680, 100));
+        text.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 24), new Vector2(680, 100));
+        games.avisoTexto = text;
         var retry = UiFactory.CreateButton(warning.Transform, "TENTAR DE NOVO", new Vector2(280, 54), RetryButtonName);
-        retry.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -45), new Vector2(280, 54));
+        retry.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -22), new Vector2(280, 54));
         retry.Clicked += () =>
         {
             warning.GameObject.SetActive(false);
@@ -86,7 +87,7 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
         }
     }
 
-    private static void BuildInvitation()
+    private static void BuildInvitation(MenuNavigator navigator)
     {
         var canvas = UiFactory.CreateCanvas("Canvas Instagram", null, sortOrder: 20);
         var invitation = canvas.GameObject.AddComponent<InstagramPanel>();
@@ -107,5 +108,8 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
         scope.Cancel = notNow.Click;
         invitation.panel = box.GameObject;
         invitation.instagramButton = follow;
+        notNow.Clicked += invitation.NotNow;
+        // Over the menu's first screen only: never over the shop, the garage or any other screen a click is meant for.
+        invitation.canShow = () => navigator.AtHome;
     }
 }

@@ -64,5 +64,30 @@ internal sealed class UpdateMenuPart : IMenuPart
             version.FontSize = Math.Min(version.FontSize, 18f);
             checks.AddComponent<VersionDisplay>().versionTexts.Add(version);
         }
+
+        // The notice belongs to the home view: a screen's title bar is never under it.
+        menu.Navigator.GameObject.AddComponent<HomeOnlyNotice>().notice = notice.GameObject;
+    }
+}
+
+/// <summary>Keeps a notice of the home view off every other screen, and brings it back home if it was up.</summary>
+internal sealed class HomeOnlyNotice : Behaviour
+{
+    public GameObject? notice;
+    private bool waiting;
+
+    protected override void Update()
+    {
+        if (notice is null || GetComponent<MenuNavigator>() is not { } navigator) return;
+        if (!navigator.AtHome && notice.ActiveSelf)
+        {
+            notice.SetActive(false);
+            waiting = true;
+        }
+        else if (navigator.AtHome && waiting)
+        {
+            notice.SetActive(true);
+            waiting = false;
+        }
     }
 }

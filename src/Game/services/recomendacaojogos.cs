@@ -20,11 +20,20 @@ public class recomendacaojogos : Behaviour
     public GameObject? PainelAviso;
     public GameObject[] botõesaleatorios = [];
 
+    /// <summary>The warning panel's text: why nothing shows (no connection, or a links file that cannot be read).</summary>
+    public ITextWidget? avisoTexto;
+
+    public const string NetworkWarning = "Não foi possível carregar os jogos.\nVerifique sua conexão com a internet.";
+    public const string BadListWarning = "A lista de jogos não pôde ser lida.\nTente de novo mais tarde.";
+
     /// <summary>Seconds of real time a download may take before it counts as failed.</summary>
     public float requestTimeout = SocialSettings.Current.requestTimeout;
 
     [NotCopied] private WebRequest? inFlight;
     [NotCopied] private bool started, settled;
+
+    /// <summary>True once the panel has finished loading (every icon tried, or the warning shown).</summary>
+    public bool Settled => settled;
 
     protected override void Start()
     {
@@ -32,7 +41,7 @@ public class recomendacaojogos : Behaviour
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             Log.Warning("Erro: Verifique sua conexão de internet.");
-            PainelAviso?.SetActive(true);
+            Warn(NetworkWarning);
             Loading?.SetActive(false);
             settled = true;
             return;
@@ -81,15 +90,23 @@ public class recomendacaojogos : Behaviour
             yield return request;
             if (request.Result == WebRequestResult.Success)
             {
-                LinksURL = ParseLinks(request.Text);
+                // A links file of any size is read off the frame: the menu keeps drawing meanwhile.
+                string text = request.Text;
+                List<string>? parsed = null;
+                yield return Task.Run(() => parsed = ParseLinks(text));
+                if (parsed is not { Count: > 0 })
+                {
+                    Log.Error("A lista de jogos não tem nenhum link válido.");
+                    Warn(BadListWarning);
+                    yield break;
+                }
+                LinksURL = parsed;
                 StartCoroutine(DownloadIcons());
             }
             else
             {
                 Log.Error("Erro de rede ao carregar links: " + request.Error);
-                PainelAviso?.SetActive(true);
-                Loading?.SetActive(false);
-                settled = true;
+                Warn(NetworkWarning);
             }
         }
         finally
@@ -128,6 +145,7 @@ public class recomendacaojogos : Behaviour
                     if (ok) slot.Texture = request.Texture;
                     slot.GameObject.SetActive(ok);
                 }
+                if (ok) Loading?.SetActive(false); // the icons that came are not drawn over
             }
             finally
             {
@@ -138,6 +156,14 @@ public class recomendacaojogos : Behaviour
         Loading?.SetActive(false);
         settled = true;
         ShuffleButtons();
+    }
+
+    private void Warn(string why)
+    {
+        if (avisoTexto is not null) avisoTexto.Text = why;
+        PainelAviso?.SetActive(true);
+        Loading?.SetActive(false);
+        settled = true;
     }
 
     /// <summary>Swaps the icon buttons' screen places in a uniformly random order (Fisher–Yates).</summary>

@@ -12,6 +12,13 @@ public class CarregarMoto : Behaviour
         SelectCharacter(selectedBikeIndex);
     }
 
+    /// <summary>Shows a newly chosen bike (the garage's SELECIONAR), as the stand would after a restart.</summary>
+    public void Show(int index)
+    {
+        selectedBikeIndex = index;
+        SelectCharacter(index);
+    }
+
     public void SelectCharacter(int index)
     {
         foreach (var b in bike) b?.SetActive(false);

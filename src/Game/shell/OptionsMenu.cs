@@ -170,6 +170,8 @@ public sealed class OptionsMenu : Behaviour
     {
         Click();
         configuraçao?.SetActive(false);
+        // The panel closes, so the music list it hid comes back, as when it is closed with its own button.
+        if (audioList.Exists()) audioList.SetActive(true);
         Respawn(0);
         ShowBanner();
         ShowInterstitial();

@@ -100,6 +100,8 @@ public static class PrefKeys
     public static readonly IntPref PainelMcCount = new("PAINELMCCount");
     /// <summary>1 once the player opened the social profile (saved on write).</summary>
     public static readonly IntPref PanelShown = new("PanelShown");
+    /// <summary>1 once the player has read (or acted on) the first-ride explanation of the delivery marks.</summary>
+    public static readonly IntPref DeliveryHintSeen = new("DicaEntregas");
     /// <summary>Never read: ads-settings reset marker.</summary>
     public static readonly IntPref Npa = new("npa");
 
@@ -111,6 +113,6 @@ public static class PrefKeys
         TexturaShorts,
         Mode, LobbyId, LobbyName, LobbyMaxPlayers, Error, Message, RespawnCount,
         GraphicQuality, ShadowsEnabled, ControlMode, Jm, RenderDistance, VolumePreference, Inited, SoundState,
-        MusicState, ChatEstado, ModoSkybox, HoraAtual, PainelMcCount, PanelShown, Npa,
+        MusicState, ChatEstado, ModoSkybox, HoraAtual, PainelMcCount, PanelShown, Npa, DeliveryHintSeen,
     ];
 }

@@ -26,6 +26,14 @@ public class SelectMoto : Behaviour
     public GameObject? SelectBtn;
     public ITextWidget? bikeIdText;
 
+    /// <summary>Says for a moment that SELECIONAR took ("MOTO N ESCOLHIDA!").</summary>
+    public GameObject? confirmation;
+
+    /// <summary>How long the confirmation stays, in seconds.</summary>
+    public float confirmationSeconds = 2.5f;
+
+    private float confirmationLeft;
+
     /// <summary>Raised after <see cref="SetBikeActive"/> shows a bike (the garage's name and stats follow it).</summary>
     public event Action<int>? BikeShown;
 
@@ -55,6 +63,7 @@ public class SelectMoto : Behaviour
         {
             SetSelectEnabled(true);
         }
+        UpdateBikeIdDisplay();
         BikeShown?.Invoke(index);
     }
 
@@ -74,10 +83,26 @@ public class SelectMoto : Behaviour
         UpdateBikeIdDisplay();
     }
 
+    /// <summary>
+    /// The label tells the shown bike against the chosen one: "Moto Selecionada: N" only while the bike to ride is
+    /// shown, otherwise the shown bike's index and whether it is locked or merely not chosen.
+    /// </summary>
     public void UpdateBikeIdDisplay()
     {
-        if (bikeIdText is not null)
-            bikeIdText.Text = string.Format(CultureInfo.InvariantCulture, "Moto Selecionada: {0}", SelectedIndexBike);
+        if (bikeIdText is null) return;
+        int chosen = PrefKeys.IdBike.Get();
+        bool locked = SelectedIndexBike >= 0 && SelectedIndexBike < bikes.Length && bikes[SelectedIndexBike] is { needToUnlock: true, isUnlocked: false };
+        bikeIdText.Text = SelectedIndexBike == chosen
+            ? string.Format(CultureInfo.InvariantCulture, "Moto Selecionada: {0}", SelectedIndexBike)
+            : string.Format(CultureInfo.InvariantCulture, locked ? "Moto {0} BLOQUEADA (escolhida: {1})" : "Moto {0} (escolhida: {1})",
+                SelectedIndexBike, chosen);
+    }
+
+    protected override void Update()
+    {
+        if (confirmationLeft <= 0f) return;
+        confirmationLeft -= Time.UnscaledDeltaTime;
+        if (confirmationLeft <= 0f) confirmation?.SetActive(false);
     }
 
     public void SelectMotoAndSave()
@@ -87,6 +112,15 @@ public class SelectMoto : Behaviour
         PlayerPrefs.Save();
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Moto {0} selecionada e salva!", SelectedIndexBike));
         UpdateBikeIdDisplay();
+        // The player sees that it took, and the home view's stand shows the new bike at once.
+        if (confirmation is not null)
+        {
+            if (confirmation.GetComponentInChildren<Label>(includeInactive: true) is { } text)
+                text.Text = string.Format(CultureInfo.InvariantCulture, "MOTO {0} ESCOLHIDA!", SelectedIndexBike);
+            confirmation.SetActive(true);
+            confirmationLeft = confirmationSeconds;
+        }
+        foreach (var stand in Component.FindObjectsByType<CarregarMoto>()) stand.Show(SelectedIndexBike);
     }
 
     public void MotoSelect()

@@ -27,17 +27,23 @@ public sealed record TrickDefinition(string Name, Mode Mode, float Start, float 
 /// </summary>
 public static class TrickSet
 {
+    /// <summary>
+    /// No trick starts below this pitch: a bike standing or rolling on both wheels reads up to 7–8° (a respawn's
+    /// settle, a kerb, the fork diving), so a pose only shows in a real wheelie.
+    /// </summary>
+    public const float RealWheelie = 12f;
+
     public static IReadOnlyList<TrickDefinition> All { get; } =
     [
-        new("MÃO SOLTA", Mode.WheelieAngle, 4f, 16f,
+        new("MÃO SOLTA", Mode.WheelieAngle, 12f, 24f,
             [new TrickLimb(TrickTarget.RightHand, new Vector3(0.8f, 0.75f, 0.05f))]),
-        new("PERNA FORA", Mode.WheelieAngle, 5f, 18f,
+        new("PERNA FORA", Mode.WheelieAngle, 13f, 25f,
             [new TrickLimb(TrickTarget.RightFoot, new Vector3(0.8f, -0.05f, 0.25f))]),
         // Beside the rear tyre, a little ahead of its contact and above the road: with the nose up the road is just
         // below it, so the foot drags along it.
-        new("PÉ NO CHÃO", Mode.AfterValue, 6f, 6f,
+        new("PÉ NO CHÃO", Mode.AfterValue, 13f, 13f,
             [new TrickLimb(TrickTarget.LeftFoot, new Vector3(-0.4f, 0.15f, 0.25f), Ground: true)]),
-        new("SEM MÃOS", Mode.WheelieAngle, 6f, 20f,
+        new("SEM MÃOS", Mode.WheelieAngle, 14f, 25f,
             [new TrickLimb(TrickTarget.LeftHand, new Vector3(-0.4f, 1.05f, 0.2f)), new TrickLimb(TrickTarget.RightHand, new Vector3(0.4f, 1.05f, 0.2f))],
             HandleAngle: 18f),
     ];

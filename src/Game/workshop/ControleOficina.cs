@@ -59,6 +59,7 @@ public class ControleOficina : NetworkBehaviour
         var s = statics.Value;
         s.pivoCamera = Transform.Find(PivotName)?.GameObject;
         s.CMFreelook = Transform.Find(FreeLookName)?.GameObject.GetComponent<FreeLookRig>();
+        if (s.CMFreelook is { } framed) framed.AfterPlace = WorkshopFraming.Frame;
         if (s.pivoCamera is { } pivot) s.realPivoPosition = pivot.Transform.LocalPosition;
         if (s.CMFreelook is { } rig)
         {
@@ -80,7 +81,11 @@ public class ControleOficina : NetworkBehaviour
                 shop.oficinaCanvas?.SetActive(current);
                 shop.ControllerCanvas?.SetActive(!current);
             }
+            // Inside, the workshop's own panel is the only interface: every other canvas up now (the driving HUD,
+            // the signal and siren buttons, options and music) goes, and exactly those come back on leaving.
+            if (current) ControllersCanvas = OtherCanvases();
             foreach (var c in ControllersCanvas) c?.SetActive(!current);
+            if (!current) ControllersCanvas = [];
             if (GetComponent<DadosdaMoto>() is { } state)
             {
                 state.safeTime = 5f;
@@ -103,6 +108,17 @@ public class ControleOficina : NetworkBehaviour
             SetRiderShown(!current);
         }
     }
+
+    /// <summary>The top canvases shown now other than the workshop's own (and the pause layer, which Escape opens).</summary>
+    private static GameObject[] OtherCanvases()
+    {
+        var keep = OficinaSystem.Instance?.oficinaCanvas;
+        return FindObjectsByType<Empinada.Platform.UI.Canvas>()
+            .Where(c => c.GameObject != keep && c.Name != PauseCanvasName && c.Transform.Parent?.GetComponentInParent<Empinada.Platform.UI.Canvas>() is null)
+            .Select(c => c.GameObject).ToArray();
+    }
+
+    public const string PauseCanvasName = "Canvas Pausa";
 
     private readonly List<GameObject> hiddenChildren = new();
 

@@ -50,6 +50,7 @@ public class OficinaMenu : Behaviour
             for (int i = 0; i < category.pieces.Length; i++)
             {
                 var piece = category.pieces[i];
+                PiecePictures.Ensure(piece);
                 var button = Instantiate(PiecePrefab, ContentsPanel.Transform);
                 if (button.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = piece.pieceName;
                 if (button.Transform.ChildCount > 1 && button.Transform.GetChild(1).GameObject.GetComponent<Image>() is { } img)

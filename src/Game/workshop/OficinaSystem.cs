@@ -31,8 +31,8 @@ public class OficinaSystem : Behaviour
         if (!player.Exists()) return;
         if (!mt.Exists()) mt = Controladordamoto.Owner?.GetComponent<DadosdaMoto>();
         if (!mt.Exists() || oficinaPlace is null || enterOficinaBtn is null) return;
-        bool show = Vector3.Distance(oficinaPlace.Transform.Position, player.Transform.Position) < Reach
-                    && !player.isOnShop.Value && !mt.dislodged.Value;
+        float distance = Vector3.Distance(oficinaPlace.Transform.Position, player.Transform.Position);
+        bool show = DeliverySystem.InReach(enterOficinaBtn.ActiveSelf, distance, Reach) && !player.isOnShop.Value && !mt.dislodged.Value;
         if (enterOficinaBtn.ActiveSelf != show) enterOficinaBtn.SetActive(show);
     }
 

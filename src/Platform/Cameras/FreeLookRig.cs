@@ -33,6 +33,9 @@ public sealed class FreeLookRig : Behaviour
     public OrbitAxis horizontalAxis = new();
     public OrbitAxis verticalAxis = new() { Value = 0.5f, Gain = 0.01f };
 
+    /// <summary>Runs after each placing: a framing that moves the camera further (a panel's share of the screen).</summary>
+    [NotCopied] public Action<FreeLookRig>? AfterPlace;
+
     /// <summary>Height of the middle orbit (vertical axis 0.5); setting it moves the bottom and top orbits with it.</summary>
     public float MiddleHeight
     {
@@ -63,5 +66,6 @@ public sealed class FreeLookRig : Behaviour
         Transform.Position = follow.Position + offset + new Vector3(0f, h, 0f);
         var at = lookAt.Exists() ? lookAt : follow;
         Transform.LookAt(at.Position + new Vector3(0f, lookAtHeight, 0f));
+        AfterPlace?.Invoke(this);
     }
 }

@@ -90,8 +90,9 @@ public sealed class ScriptedFilePicker(GameRuntime runtime) : IFilePicker
 }
 
 /// <summary>
-/// The desktop's picker: the system's file dialog (zenity, else kdialog) when one is installed; otherwise the next
-/// file dropped onto the window answers (a new request cancels a waiting one).
+/// The desktop's picker: the system's file dialog (zenity, else kdialog) when one is installed; otherwise the game's
+/// own <see cref="FileChooser"/>, and the next file dropped onto the window answers too (a new request cancels a
+/// waiting one).
 /// </summary>
 public sealed class DesktopFilePicker : IFilePicker
 {
@@ -99,12 +100,20 @@ public sealed class DesktopFilePicker : IFilePicker
     private readonly string? dialog;
     private Action<string[]?>? waitingForDrop;
     private long requestFrame;
+    private readonly bool chooser;
+    private FileChooser? open;
+
+    /// <summary>Where the game's own chooser opens and what its place buttons show; the usual ones when null.</summary>
+    public IReadOnlyList<(string Label, string Path)>? Places { get; set; }
 
     /// <param name="runtime">The runtime whose main thread hears the answer.</param>
-    /// <param name="dialogProgram">The dialog program to run; null finds zenity or kdialog on the PATH, "" uses drops only.</param>
-    public DesktopFilePicker(GameRuntime runtime, string? dialogProgram = null)
+    /// <param name="dialogProgram">The dialog program to run; null finds zenity or kdialog on the PATH, "" uses the
+    /// game's own chooser (and drops).</param>
+    /// <param name="inGameChooser">Without a dialog, show the game's own chooser; false leaves drops only.</param>
+    public DesktopFilePicker(GameRuntime runtime, string? dialogProgram = null, bool inGameChooser = true)
     {
         this.runtime = runtime;
+        chooser = inGameChooser;
         dialog = dialogProgram ?? FindOnPath("zenity") ?? FindOnPath("kdialog");
         if (dialog == string.Empty) dialog = null;
         runtime.FrameStarting += WatchDrops;
@@ -124,11 +133,24 @@ public sealed class DesktopFilePicker : IFilePicker
             waitingForDrop = null;
             NativeFilePicker.Answer(runtime, old, null);
         }
+        CloseChooser();
         if (dialog is null)
         {
             Log.Message(multiple ? $"{title}: arraste os arquivos para a janela do jogo." : $"{title}: arraste o arquivo para a janela do jogo.");
-            waitingForDrop = multiple ? done : paths => done(paths is null ? null : [paths[0]]);
+            Action<string[]?> answer = multiple ? done : paths => done(paths is null ? null : [paths[0]]);
+            waitingForDrop = answer;
             requestFrame = runtime.Clock.FrameCount;
+            if (chooser && runtime.ActiveScene is not null)
+            {
+                using (runtime.Enter())
+                    open = FileChooser.Open(title, mimeFilter, Places ?? FileChooser.DefaultPlaces(), paths =>
+                    {
+                        if (!ReferenceEquals(waitingForDrop, answer)) return; // answered by a drop or replaced
+                        waitingForDrop = null;
+                        open = null;
+                        NativeFilePicker.Answer(runtime, answer, paths);
+                    });
+            }
             return;
         }
         var psi = new ProcessStartInfo(dialog) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -184,7 +206,15 @@ public sealed class DesktopFilePicker : IFilePicker
         if (dropped.Count == 0) return;
         var done = waitingForDrop;
         waitingForDrop = null;
+        CloseChooser();
         NativeFilePicker.Answer(runtime, done, dropped.ToArray());
+    }
+
+    private void CloseChooser()
+    {
+        var c = open;
+        open = null;
+        if (c.Exists()) c.Close();
     }
 
     private static string? FindOnPath(string name)

@@ -11,7 +11,8 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text entry. A click gives it the keyboard: typed characters are added (up to <see cref="CharacterLimit"/>
-/// characters, 0 for none), Backspace removes the last one, Enter or Escape or a click elsewhere ends the edit.
+/// characters, 0 for none), Backspace removes the last one, Enter or Escape or a click elsewhere ends the edit; with
+/// <see cref="SelectAllOnFocus"/> the text is selected when the edit starts and the first key replaces it.
 /// The label shows the text (with a caret while editing); the placeholder shows while the text is empty.
 /// </summary>
 public sealed class InputField : Selectable, ISelectHandler, ITextWidget
@@ -37,6 +38,16 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>Taking the keyboard selects the whole text, so the first key typed replaces it (a starting text the
+    /// player is meant to write over) and Backspace clears it.</summary>
+    public bool SelectAllOnFocus { get; set; }
+
+    /// <summary>True while the whole text is selected (from focus until the next key or click).</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>Shown over the text while it is all selected.</summary>
+    public Graphic? SelectionHighlight { get; set; }
 
     public string Text { get => text; set => SetText(value ?? string.Empty, true); }
 
@@ -94,6 +105,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         IsFocused = true;
         Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
         caretTime = 0f;
+        AllSelected = SelectAllOnFocus && text.Length > 0;
         Refresh();
     }
 
@@ -103,6 +115,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         IsFocused = false;
         Core.GameRuntime.Current?.Input.ReleaseKeyboard(this);
         Refresh();
+        AllSelected = false;
         EndEdit?.Invoke(text);
     }
 
@@ -117,8 +130,16 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         caretTime += Core.Time.UnscaledDeltaTime;
         var typed = Input.Input.TypedText;
         var next = text;
+        bool backspace = Input.Input.GetKeyDownForTextEntry(Key.Backspace);
+        if (AllSelected && (typed.Length > 0 || backspace))
+        {
+            // The selected text goes: what is typed replaces it, Backspace only clears it.
+            next = string.Empty;
+            backspace = false;
+            AllSelected = false;
+        }
         if (typed.Length > 0) next += typed;
-        if (Input.Input.GetKeyDownForTextEntry(Key.Backspace) && next.Length > 0)
+        if (backspace && next.Length > 0)
         {
             int cut = next.Length - 1;
             if (cut > 0 && char.IsLowSurrogate(next[cut]) && char.IsHighSurrogate(next[cut - 1])) cut--;
@@ -146,7 +167,13 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         {
             bool caret = IsFocused && caretTime % 1f < 0.5f;
             TextComponent.Text = caret ? text + "|" : text;
+            // Wider than the field: its end shows (where typing goes), the start is clipped off.
+            float room = TextComponent.RectTransform.Rect.Width;
+            bool over = room > 0f && TextMetrics.Current.Measure(text + "|", TextComponent.FontSize) > room;
+            var align = over ? TextAlign.MiddleRight : TextAlign.MiddleLeft;
+            if (TextComponent.Alignment is TextAlign.MiddleLeft or TextAlign.MiddleRight && TextComponent.Alignment != align) TextComponent.Alignment = align;
         }
         if (Placeholder is not null) Placeholder.Enabled = text.Length == 0 && !IsFocused;
+        if (SelectionHighlight is not null) SelectionHighlight.Enabled = AllSelected && IsFocused;
     }
 }

@@ -118,10 +118,16 @@ public static class UiFactory
         var hint = CreateLabel(bg.Transform, placeholder, font, TextAlign.MiddleLeft, new Vector4(0.5f, 0.5f, 0.5f, 1f), "Placeholder");
         hint.RectTransform.Stretch(10, 2, 10, 2);
         hint.WordWrap = false;
+        var selection = CreateImage(bg.Transform, new Vector4(0.3f, 0.55f, 1f, 0.35f), "Selecao");
+        selection.RectTransform.Stretch(6, 6, 6, 6);
+        selection.RaycastTarget = false;
+        selection.Enabled = false;
         var text = CreateLabel(bg.Transform, "", font, TextAlign.MiddleLeft, TextColor, "Text");
         text.RectTransform.Stretch(10, 2, 10, 2);
         text.WordWrap = false;
         var field = bg.GameObject.AddComponent<InputField>();
+        field.SelectionHighlight = selection;
+        bg.GameObject.AddComponent<RectMask>(); // a long text stays inside the field (its end shows, see InputField)
         field.TextComponent = text;
         field.Placeholder = hint;
         return field;

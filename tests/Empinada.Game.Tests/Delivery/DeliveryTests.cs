@@ -47,7 +47,7 @@ public class DeliveryTests
     }
 
     [Fact]
-    public void The_job_loop_shows_one_button_at_a_time_within_four_metres_pays_into_Money_and_starts_the_next_pickup()
+    public void The_job_loop_shows_one_button_at_a_time_within_four_metres_keeps_it_to_five_and_a_half_pays_into_Money_and_starts_the_next_pickup()
     {
         Rng.Seed(4);
         using var f = new PlayFixture();
@@ -62,13 +62,16 @@ public class DeliveryTests
         Assert.Equal("R$ 0", Component.FindObjectsByType<Label>().Single(l => l.Name == DeliveryWorld.MoneyTextName).Text);
 
         var rows = new List<string>();
-        foreach (var d in new[] { 3.9f, 4f, 10f, 1f })
+        // The button comes within 4 m and, once up, stays up to 5.5 m: a bike rolling at the edge keeps it.
+        foreach (var d in new[] { 4f, 3.9f, 5.2f, 5.6f, 4.5f, 10f, 1f })
         {
             Hold(f, bike, At(system.getPackage!, d));
             f.Host.Step();
             rows.Add($"{d}: get={get.ActiveSelf} deliver={deliver.ActiveSelf} label={system.getPackage!.distanceText!.Text}");
         }
-        Assert.Equal(["3.9: get=True deliver=False label=3 m", "4: get=False deliver=False label=4 m", "10: get=False deliver=False label=10 m", "1: get=True deliver=False label=1 m"], rows);
+        Assert.Equal(["4: get=False deliver=False label=4 m", "3.9: get=True deliver=False label=3 m", "5.2: get=True deliver=False label=5 m",
+            "5.6: get=False deliver=False label=5 m", "4.5: get=False deliver=False label=4 m", "10: get=False deliver=False label=10 m",
+            "1: get=True deliver=False label=1 m"], rows);
 
         // Thrown off next to the marker: no button until restored.
         var state = bike.GetComponent<DadosdaMoto>()!;
@@ -158,12 +161,14 @@ public class DeliveryTests
     }
 
     [Fact]
-    public void The_minimap_places_the_icon_by_offset_minus_position_times_ratio()
+    public void The_whole_city_minimap_places_the_icon_by_offset_minus_position_times_ratio()
     {
         using var f = new PlayFixture();
         var bike = f.PlayUntilRiding();
         var map = Minimap.Instance!;
         Assert.True(map.ratio.X < 0 && map.ratio.Y > 0);
+        // The whole-city view places the icon by the formula (zoomed, the rider holds the map's middle).
+        map.GetComponent<MinimapView>()!.wholeCity = true;
         var rows = new List<string>();
         foreach (var at in new[] { new Vector3(0, 0.4f, 0), new Vector3(100, 0.4f, 0), new Vector3(0, 0.4f, 100), new Vector3(-65, 0.4f, -65) })
         {

@@ -36,7 +36,8 @@ public class GarageTests
             rows.Add($"{i}: shown={ShownModel()!.Name == BikeCatalog.Get(i).name} label={Label("BikeIdText")} panel={PanelShown(i)} select={FindButton("SelectButton").Interactable}");
         }
         Assert.Equal(
-            Enumerable.Range(1, BikeCatalog.Count - 1).Select(i => $"{i}: shown=True label=Moto Selecionada: {i} panel=True select=False"),
+            // The label names the bike on show and never calls a locked one the selected bike.
+            Enumerable.Range(1, BikeCatalog.Count - 1).Select(i => $"{i}: shown=True label=Moto {i} BLOQUEADA (escolhida: 0) panel=True select=False"),
             rows);
 
         // The last bike: +1 stays, the label is rewritten, the bike is not shown again.
@@ -46,7 +47,7 @@ public class GarageTests
         Garage.bikeIdText!.Text = "";
         Click(t, "NextBikeButton");
         Assert.Equal(last, Garage.SelectedIndexBike);
-        Assert.Equal($"Moto Selecionada: {last}", Label("BikeIdText"));
+        Assert.Equal($"Moto {last} BLOQUEADA (escolhida: 0)", Label("BikeIdText"));
         Assert.Equal(0, shows);
         Click(t, "PrevBikeButton");
         Assert.Equal(last - 1, Garage.SelectedIndexBike);
@@ -72,7 +73,17 @@ public class GarageTests
             Assert.Equal(1, PlayerPrefs.GetInt("bikeUnlocked3"));
             Assert.Equal(["Desbloqueado!", "Desbloqueando moto com a chave: https://example.org/empinada/desbloquear/3"], t.Host.Messages.TakeLast(2));
 
+            var home = Component.FindFirstObjectByType<CarregarMoto>()!;
+            Assert.Equal(BikeCatalog.Get(0).name, home.bike.Single(b => b!.ActiveSelf)!.Name);
             Click(t, "SelectButton");
+            // The choice is confirmed on screen and the home view's stand shows it at once, not after a restart.
+            var confirmation = Component.FindObjectsByType<Image>(includeInactive: true).Single(i => i.Name == "SelectConfirmation");
+            Assert.True(confirmation.GameObject.ActiveInHierarchy);
+            Assert.Equal("MOTO 3 ESCOLHIDA!", confirmation.GetComponentInChildren<Label>()!.Text);
+            Assert.Equal("Moto Selecionada: 3", Label("BikeIdText"));
+            Assert.Equal(BikeCatalog.Get(3).name, home.bike.Single(b => b!.ActiveSelf)!.Name);
+            t.Host.StepSeconds(3f);
+            Assert.False(confirmation.GameObject.ActiveInHierarchy);
             Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.IdBike));
             Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.Selected));
             Assert.Equal(["Moto selecionada: 3", "Moto selecionada salva: 3", "Moto 3 selecionada e salva!"], t.Host.Messages.TakeLast(3));
@@ -80,10 +91,11 @@ public class GarageTests
             // Browsing to a locked bike and playing rides the selected one; the browsed bike is never written.
             Click(t, "PrevBikeButton");
             Assert.True(PanelShown(2));
+            Assert.Equal("Moto 2 BLOQUEADA (escolhida: 3)", Label("BikeIdText"));
             Click(t, "GoToSelectedButton");
             Assert.Equal(3, Garage.SelectedIndexBike);
             Assert.Equal("Indo para a moto 3 selecionada!", t.Host.Messages.Last());
-            Assert.Equal("Moto Selecionada: 2", Label("BikeIdText")); // going back does not rewrite the label
+            Assert.Equal("Moto Selecionada: 3", Label("BikeIdText")); // back on the chosen bike, the label agrees with it
             Click(t, "PrevBikeButton");
             Click(t, "PlayButton");
             Assert.Equal("CenaPlay", SceneManager.ActiveScene.Name);

@@ -12,9 +12,9 @@ public sealed class PlayFixture : IDisposable
 {
     public TestHost Test { get; }
 
-    public PlayFixture(float frameTime = 1f / 60f, bool strict = true)
+    public PlayFixture(float frameTime = 1f / 60f, bool strict = true, string? dataPath = null)
     {
-        Test = new TestHost(GameScenes.BuildList, frameTime: frameTime, strict: strict);
+        Test = new TestHost(GameScenes.BuildList, frameTime: frameTime, strict: strict, dataPath: dataPath);
         Test.Host.Load(GameScenes.Menu);
     }
 

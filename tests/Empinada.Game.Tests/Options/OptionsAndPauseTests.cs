@@ -146,6 +146,13 @@ public class OptionsAndPauseTests : IDisposable
         Assert.Equal(1, ads.BannersUp);
         Assert.Equal(["DestroyBanner", "CreateBanner BottomRight", "LoadBanner"], ads.Calls.Where(c => c.Contains("Banner")).Skip(2));
         Assert.True(music.ActiveSelf);
+
+        // "RESETAR POSIÇÃO" closes the panel too: the music button comes back with it.
+        menu.Configabrir();
+        Assert.False(music.ActiveSelf);
+        Menu.MenuDriver.Click(t, "ResetButton");
+        Assert.True(music.ActiveInHierarchy);
+        t.Expect(LogLevel.Error, "Anúncio intersticial não está pronto.");
     }
 
     [Fact]

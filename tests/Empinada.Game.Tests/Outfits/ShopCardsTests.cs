@@ -99,4 +99,22 @@ public class ShopCardsTests
         Assert.Equal(sound, own.IsPlaying);
         Assert.Equal(sound, effects.IsPlaying);
     }
+
+    [Fact]
+    public void In_shorts_the_trousers_tab_says_why_no_trousers_show_and_puts_them_on()
+    {
+        using var t = OpenShop(new StandInAds(), 0);
+        Click(t, "Aba CALÇA");
+        var note = Component.FindObjectsByType<Label>(includeInactive: true).Single(l => l.Name == "Aviso bermuda");
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        var mannequin = GameObject.Find("Manequim")!;
+        var trousers = mannequin.Transform.FindDeep("Calça")!;
+        Assert.False(trousers.GameObject.ActiveInHierarchy); // in shorts: no trousers on show
+
+        Click(t, "Vestir calça");
+        Assert.Equal(1, PrefKeys.BermudasCalcas.Get());
+        Assert.True(trousers.GameObject.ActiveInHierarchy);
+        Assert.False(note.GameObject.ActiveInHierarchy);
+        Assert.False(IsShown("Vestir calça"));
+    }
 }

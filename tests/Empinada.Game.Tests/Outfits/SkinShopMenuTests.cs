@@ -102,4 +102,40 @@ public class SkinShopMenuTests
         t.Step(2);
         Assert.Equal(1, PrefKeys.TexturaCamisa.Get());
     }
+
+    [Fact]
+    public void A_refused_picture_says_why_on_the_photo_tab_and_an_accepted_one_says_it_is_on()
+    {
+        using var t = new TestHost(GameScenes.BuildList);
+        Directory.CreateDirectory(t.Host.DataPath);
+        var notAPicture = Path.Combine(t.Host.DataPath, "nota.png");
+        File.WriteAllText(notAPicture, "isto não é uma imagem");
+        var photo = Path.Combine(t.Host.DataPath, "foto.png");
+        var picture = new Texture(64, 64);
+        picture.Fill(new Vector4(0.2f, 0.4f, 1f, 1f));
+        picture.SavePng(photo);
+        t.Host.Load(GameScenes.Menu);
+        t.Step(2);
+        Click(t, "SkinShopButton");
+        Click(t, "Aba FOTOS");
+        var picker = (ScriptedFilePicker)t.Host.Runtime.Service<IFilePicker>(r => new ScriptedFilePicker(r));
+        var up = Component.FindFirstObjectByType<SkinUploader>()!;
+        var status = Component.FindObjectsByType<Label>().Single(l => l.Name == "Estado da foto");
+
+        picker.Answers.Enqueue(notAPicture);
+        Click(t, "Enviar 2");
+        t.Step(2);
+        Assert.True(Settle(t, up));
+        Assert.StartsWith("Erro ao carregar a textura.", status.Text, StringComparison.Ordinal);
+        Assert.True(status.Text.Length > "Erro ao carregar a textura.".Length, "no reason given: " + status.Text);
+        Assert.Equal(SkinUploader.RefusedColor, status.Color);
+        t.Expect(LogLevel.Error, "Erro ao carregar a textura.");
+
+        picker.Answers.Enqueue(photo);
+        Click(t, "Enviar 2");
+        t.Step(2);
+        Assert.True(Settle(t, up));
+        Assert.Equal("Foto aplicada: foto.png", status.Text);
+        new LayoutCheck(t.Host).AssertClean("photo tab with a message");
+    }
 }

@@ -9,10 +9,14 @@ namespace Empinada.Game.Tests.Scenes;
 /// <summary>Every menu screen as a player sees it at the common window sizes: legible, nothing over anything else.</summary>
 public class ScreenLayoutTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Menu_home_and_every_menu_screen_are_clear_at_the_common_sizes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as when the store lists a newer version: the notice at the top, the badge on the side panel
+    public void Menu_home_and_every_menu_screen_are_clear_at_the_common_sizes(bool updateNotice)
     {
-        using var t = OpenMenu();
+        using var t = OpenMenu(strict: false); // the games screen's downloads fail here: only the layout counts
+        if (updateNotice)
+            foreach (var panel in Component.FindFirstObjectByType<UpdateChecker>()!.updatePanels) panel.SetActive(true);
         var check = new LayoutCheck(t.Host);
         var faults = new List<string>();
         void Look(string state)
@@ -27,6 +31,14 @@ public class ScreenLayoutTests(ITestOutputHelper output)
             navigator.Show(screen.Id);
             t.Step(3);
             Look(screen.Id);
+            // The games screen's warning, as when nothing could be loaded.
+            if (screen.Root.Transform.FindDeep("Painel Aviso") is { } warning)
+            {
+                warning.GameObject.SetActive(true);
+                t.Step();
+                Look(screen.Id + " with its warning");
+                warning.GameObject.SetActive(false);
+            }
             // A screen's tabs ("Aba …" buttons) each show a page of their own.
             foreach (var tab in screen.Root.GetComponentsInChildren<Button>().Where(b => b.Name.StartsWith("Aba ", StringComparison.Ordinal)).ToList())
             {
@@ -39,5 +51,6 @@ public class ScreenLayoutTests(ITestOutputHelper output)
         }
         foreach (var f in faults) output.WriteLine(f);
         Assert.Empty(faults);
+        if (updateNotice) Assert.True(GameObject.Find("UpdateNotice") is { ActiveInHierarchy: true }); // back home, the notice is back
     }
 }

@@ -94,7 +94,9 @@ public class WindowSizeLayoutTests(ITestOutputHelper output)
     [Fact]
     public void Menu_home_and_every_menu_screen_are_clear_at_every_window_size_with_the_keyboard_focus_shown()
     {
-        using var t = Menu.MenuDriver.OpenMenu();
+        // Not strict: the games screen's downloads fail here (no games server), and whether the refusal arrives
+        // while the screen is open depends on timing; only the layout counts.
+        using var t = Menu.MenuDriver.OpenMenu(strict: false);
         Key(t, Empinada.Platform.Input.Key.DownArrow); // the focus frame shows
         // The recommended games' warning (shown when its list cannot load, as in tests) is being mended elsewhere:
         // at 3840x2160 its retry button covers its text's second line.

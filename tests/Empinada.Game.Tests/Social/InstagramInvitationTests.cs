@@ -64,6 +64,19 @@ public sealed class InstagramInvitationTests : IDisposable
     }
 
     [Fact]
+    public void The_invitation_waits_while_another_menu_screen_is_open_and_shows_back_at_the_first_screen()
+    {
+        using var t = OpenMenu();
+        Click(t, "SkinShopButton");
+        t.Host.StepSeconds(101f);
+        Assert.False(InvitationShown()); // not over the shop, where it would take the player's click
+        Click(t, "lojaBackButton");
+        Assert.True(InvitationShown());
+        Click(t, "RoomsButton");
+        Assert.False(InvitationShown());
+    }
+
+    [Fact]
     public void Without_its_follow_button_the_invitation_logs_the_error_and_does_nothing()
     {
         using var t = new TestHost();

@@ -18,6 +18,7 @@ public sealed class RecommendedGamesTests : IDisposable
         app.MapGet("/links/example.txt", () => Results.Text(ExampleLinks));
         app.MapGet("/links/three.txt", () => Results.Text("https://loja.example/a\r\n\r\n\r\nhttps://loja.example/b\r\n// fim\r\n   \r\nhttps://loja.example/c\r\n"));
         app.MapGet("/links/never.txt", LocalWebServer.NeverAnswer);
+        app.MapGet("/links/garbage.txt", () => Results.Bytes(Enumerable.Range(0, 4000).Select(i => (byte)(i * 37 % 251)).ToArray(), "text/plain"));
         app.MapGet("/icons/{n:int}.png", (int n) => Results.Bytes(GameIconArt.IconPng(n), "image/png"));
         app.MapGet("/icons/page.png", () => Results.Text("<html><body>nada de imagem aqui</body></html>", "image/png"));
         app.MapGet("/icons/huge.png", () => Results.Bytes(GameIconArt.HugePngHeader(), "image/png"));
@@ -68,7 +69,7 @@ public sealed class RecommendedGamesTests : IDisposable
     {
         var until = DateTime.UtcNow.AddSeconds(atMostSeconds);
         p.T.Step(2);
-        while ((p.Loading.ActiveSelf || p.Games.LinksURL.Count == 0 && !p.Warning.ActiveSelf) && DateTime.UtcNow < until)
+        while (!p.Games.Settled && DateTime.UtcNow < until)
         {
             p.T.Step();
             Thread.Sleep(1);
@@ -174,6 +175,20 @@ public sealed class RecommendedGamesTests : IDisposable
         t.Expect(LogLevel.Error, logged);
         Assert.Equal(0, Requests("/icons/"));
         Assert.True(p.Slots[0].GameObject.ActiveSelf); // untouched
+    }
+
+    [Fact]
+    public void A_links_file_with_no_link_in_it_says_so_on_the_warning_panel_rather_than_leaving_an_empty_panel()
+    {
+        var p = Build("/links/garbage.txt", ["/icons/0.png"], timeout: 3f);
+        var reason = new GameObject("Texto Aviso").AddComponent<Label>();
+        p.Games.avisoTexto = reason;
+        using var t = p.T;
+        StepUntilSettled(p);
+        Assert.True(p.Warning.ActiveSelf);
+        Assert.Equal(recomendacaojogos.BadListWarning, reason.Text);
+        Assert.Equal(0, Requests("/icons/"));
+        t.Expect(LogLevel.Error, "A lista de jogos não tem nenhum link válido.");
     }
 
     [Fact]

@@ -62,11 +62,14 @@ public class TrickTests
     // trick, pitch, posed, progress (−1: only "above 0")
     [InlineData(0, 0f, false, 0f)]
     [InlineData(0, 3f, false, 0f)]       // below start: off, both constraints at full weight
-    [InlineData(0, 10f, true, 0.5f)]     // halfway between 4° and 16°
+    [InlineData(0, 8f, false, 0f)]       // a bike at rest after a respawn reads up to 7–8°: no arm out
+    [InlineData(1, 8f, false, 0f)]
+    [InlineData(3, 8f, false, 0f)]
+    [InlineData(0, 18f, true, 0.5f)]     // halfway between 12° and 24°
     [InlineData(0, 30f, true, 1f)]
-    [InlineData(3, 13f, true, 0.5f)]     // 6°..20°
-    [InlineData(2, 3f, false, 0f)]       // after-value below start: never rises
-    [InlineData(2, 12f, true, 1f)]       // after-value above start: full after a third of a second
+    [InlineData(3, 19.5f, true, 0.5f)]   // 14°..25°
+    [InlineData(2, 8f, false, 0f)]       // after-value below start: never rises
+    [InlineData(2, 20f, true, 1f)]       // after-value above start: full after a third of a second
     public void Progress_follows_the_pitch_by_the_tricks_mode(int index, float pitch, bool posed, float progress)
     {
         using var rig = new TrickRig();
@@ -80,6 +83,12 @@ public class TrickTests
             Assert.Equal(posed ? t.progress : 1f, limb.tIk!.weight, 4);
         Assert.Equal(posed, rig.Bike.GetComponentInChildren<MotoAnimController>()!.disable);
         Assert.Equal(!posed, rig.Bike.GetComponentInChildren<MotoProceduralIKHandler>()!.Enabled);
+    }
+
+    [Fact]
+    public void Every_trick_starts_in_a_real_wheelie()
+    {
+        Assert.All(TrickSet.All, t => Assert.True(t.Start >= TrickSet.RealWheelie, $"{t.Name} starts at {t.Start}°"));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class RecommendedGamesWindowTests(GameWindowFixture window)
         window.Input.Click(open.GetComponent<RectTransform>()!.ScreenRect.Center);
         var until = DateTime.UtcNow.AddSeconds(20);
         do frame.Frames(1);
-        while ((games.Loading!.ActiveSelf || games.LinksURL.Count == 0) && DateTime.UtcNow < until);
+        while (!games.Settled && DateTime.UtcNow < until); // every icon tried (the loading text goes with the first)
         frame.Frames(2);
         Assert.All(games.targetSprite, s => Assert.True(s.GameObject.ActiveInHierarchy));
         var shot = host.Screenshot();

@@ -36,12 +36,13 @@ public class WorkshopTests
         var bike = f.PlayUntilRiding();
         f.Host.Step(30);
         var rows = new List<string>();
-        foreach (var d in new[] { 2.9f, 3f, 6f, 1f })
+        // It comes within 3 m and, once up, stays up to 4.5 m.
+        foreach (var d in new[] { 3f, 2.9f, 4.3f, 4.6f, 3.5f, 6f, 1f })
         {
             PlaceBike(f, bike, d);
             rows.Add($"{d}: {Shown(WorkshopPlace.EnterButtonName)}");
         }
-        Assert.Equal(["2.9: True", "3: False", "6: False", "1: True"], rows);
+        Assert.Equal(["3: False", "2.9: True", "4.3: True", "4.6: False", "3.5: False", "6: False", "1: True"], rows);
 
         var state = bike.GetComponent<DadosdaMoto>()!;
         state.dislodged.Value = true;

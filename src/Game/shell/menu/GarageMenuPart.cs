@@ -79,6 +79,12 @@ internal sealed class GarageMenuPart : IMenuPart
         var stats = UiFactory.CreateLabel(bar.Transform, "", 20f, TextAlign.MiddleCenter, new Vector4(1, 1, 1, 0.8f), "BikeStats");
         stats.RectTransform.Anchor(RectTransform.Left, new Vector2(120, -32), new Vector2(340, 30));
         garage.bikeIdText = index;
+        var confirm = UiFactory.CreateImage(screen.Body.Transform, new Vector4(0.1f, 0.35f, 0.15f, 0.92f), "SelectConfirmation");
+        confirm.RectTransform.Anchor(RectTransform.Bottom, new Vector2(0, -170), new Vector2(420, 56));
+        confirm.RaycastTarget = false;
+        UiFactory.CreateLabel(confirm.Transform, "", 28f, TextAlign.MiddleCenter, Vector4.One, "Text").RectTransform.Stretch(8, 4, 8, 4);
+        confirm.GameObject.SetActive(false);
+        garage.confirmation = confirm.GameObject;
         garage.BikeShown += i =>
         {
             if (i < 0 || i >= count) { name.Text = ""; stats.Text = ""; return; }

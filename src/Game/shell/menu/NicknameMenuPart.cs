@@ -22,6 +22,7 @@ public sealed class NicknameMenuPart : IMenuPart
         caption.RectTransform.Anchor(RectTransform.TopLeft, Vector2.Zero, new Vector2(300, 26));
         var field = UiFactory.CreateInputField(box.Transform, new Vector2(222, 50), "Apelido", FieldName);
         field.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(0, 28), new Vector2(222, 50));
+        field.SelectAllOnFocus = true; // the starting "SEU NICK..." is written over, not added to
         var save = UiFactory.CreateButton(box.Transform, "OK", new Vector2(70, 50), SaveButtonName);
         save.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(230, 28), new Vector2(70, 50));
         var warning = UiFactory.CreateLabel(box.Transform, WarningText, 18f, TextAlign.MiddleLeft, new Vector4(1f, 0.45f, 0.4f, 1f), WarningName);
