@@ -100,9 +100,13 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         ActivateInputField();
     }
 
+    private long selectedFrame = -1;
+
     public void OnSelect()
     {
         IsFocused = true;
+        // The Enter (or the pad's button) that gave this field the keyboard must not also end the edit.
+        selectedFrame = Core.Time.FrameCount;
         Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
         caretTime = 0f;
         AllSelected = SelectAllOnFocus && text.Length > 0;
@@ -147,6 +151,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
         }
         if (next != text) SetText(next, true);
         else Refresh();
+        if (Core.Time.FrameCount == selectedFrame) return;
         if (Input.Input.GetKeyDownForTextEntry(Key.Enter))
         {
             Submit?.Invoke(text);

@@ -38,4 +38,25 @@ public class MenuKeysTests
         Assert.True(Component.FindFirstObjectByType<MenuNavigator>()!.AtHome);
         Assert.Empty(t.Host.Urls.Opened);
     }
+
+    [Fact]
+    public void On_the_keyboard_the_room_name_field_takes_the_typed_name_and_enter_creates_the_room()
+    {
+        using var t = new TestHost(GameScenes.BuildList);
+        t.Host.Load(GameScenes.Menu);
+        t.Step(2);
+        var ui = new Scenarios.FocusDriver(t, pad: false);
+        ui.Tap(Key.DownArrow);
+        ui.Press(RoomsMenuPart.OpenButtonName);
+        ui.Press(RoomsMenuPart.NameFieldName); // Enter: the field takes the keyboard
+        var field = Component.FindObjectsByType<InputField>().Single(f => f.Name == RoomsMenuPart.NameFieldName);
+        Assert.True(field.IsFocused);
+        t.Host.Input.TypeText("a");
+        t.Step();
+        Assert.Equal("a", field.Text);
+        ui.Tap(Key.Enter); // a one-letter name: "CRIAR" refuses it with its warning
+        Assert.False(field.IsFocused);
+        Assert.True(GameObject.Find(RoomsMenuPart.WarningName)!.ActiveInHierarchy);
+        Assert.Equal(0, t.Host.Runtime.Input.PointerPresses);
+    }
 }

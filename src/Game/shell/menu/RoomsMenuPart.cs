@@ -69,6 +69,8 @@ public sealed class RoomsMenuPart : IMenuPart
         manager.warning = warning.GameObject;
         manager.DesatualizadoMessage = notice.GameObject;
         create.Clicked += manager.Host;
+        // Enter in the name field creates the room, as "CRIAR" does.
+        name.Submit += _ => create.Click();
         name.ValueChanged += _ => warning.GameObject.SetActive(false);
         refresh.Clicked += manager.Refresh;
         screen.Opened += manager.Refresh;
