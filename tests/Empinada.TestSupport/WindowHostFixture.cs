@@ -17,6 +17,7 @@ public abstract class WindowHostFixture : IDisposable
         Log.AddSink(LogSink);
         if (!DesktopHost.DisplayAvailable) return;
         Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true });
+        LogSink.Only = Host.Runtime;
         // Solo games open their session on 127.0.0.1:27015; window tests keep it in memory so test runs that overlap
         // on one machine do not fight over the port (a test that needs the real socket sets the transport's network to null).
         Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Platform.Networking.Transport.InMemoryNetwork();
@@ -34,7 +35,12 @@ public abstract class WindowHostFixture : IDisposable
     /// <summary>The open host, or null when the test should return early (no display and no window required).</summary>
     public DesktopHost? HostOrSkip()
     {
-        if (Host is { IsOpen: true }) return Host;
+        if (Host is { IsOpen: true })
+        {
+            // The window's runtime is the test's: facades the test calls before its first frame reach it.
+            Host.Runtime.MakeCurrent();
+            return Host;
+        }
         if (WindowRequired)
             Assert.Fail(Host is null ? "EMPINADA_REQUIRE_WINDOW=1 but there is no display (DISPLAY is not set)"
                 : "EMPINADA_REQUIRE_WINDOW=1 but the window did not open:\n" + OpenFailure);

@@ -102,12 +102,29 @@ public sealed class CapturingLogSink : ILogSink
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
 
-    /// <summary>When set, only lines of this runtime (or of no runtime) are kept: each host of a test hears its own.</summary>
+    /// <summary>
+    /// When set, only lines written while this runtime was current are kept: each host of a test hears its own, and
+    /// tests running side by side never hear each other's lines.
+    /// </summary>
     public GameRuntime? Only { get; set; }
+
+    private static readonly AsyncLocal<object?> FlowMark = new();
+    private object? flow;
+
+    /// <summary>
+    /// Keeps only lines written in the flow of execution that called this and in the work it starts: a test with no
+    /// runtime hears its own lines, not those of the tests running beside it.
+    /// </summary>
+    public CapturingLogSink OnlyThisFlow()
+    {
+        flow = FlowMark.Value ??= new object();
+        return this;
+    }
 
     public void Write(LogLevel level, string text, GameRuntime? source)
     {
-        if (Only is { } only && source is not null && source != only) return;
+        if (Only is { } only && source != only) return;
+        if (flow is not null && !ReferenceEquals(FlowMark.Value, flow)) return;
         Write(level, text);
     }
 
