@@ -14,10 +14,15 @@ public abstract class WindowHostFixture : IDisposable
 
     protected WindowHostFixture(int width, int height, IEnumerable<SceneDefinition>? buildList = null)
     {
-        Log.AddSink(LogSink);
-        if (!DesktopHost.DisplayAvailable) return;
+        if (!DesktopHost.DisplayAvailable)
+        {
+            Log.AddSink(LogSink);
+            return;
+        }
         Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true });
+        // The sink knows its runtime before it hears anything: tests beside the window's log at the same time.
         LogSink.Only = Host.Runtime;
+        Log.AddSink(LogSink);
         // Solo games open their session on 127.0.0.1:27015; window tests keep it in memory so test runs that overlap
         // on one machine do not fight over the port (a test that needs the real socket sets the transport's network to null).
         Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Platform.Networking.Transport.InMemoryNetwork();

@@ -85,14 +85,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string text, GameRuntime? source) => Write(level, Log.Tagged(text, source));
 
+    private bool closed;
+
     public void Write(LogLevel level, string text)
     {
-        lock (gate) writer.WriteLine(ConsoleLogSink.Format(level, text));
+        // A line from another thread may arrive while the sink is being removed and closed: it is dropped.
+        lock (gate)
+        {
+            if (!closed) writer.WriteLine(ConsoleLogSink.Format(level, text));
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
     }
 }
 
