@@ -19,7 +19,13 @@ public abstract class WindowHostFixture : IDisposable
             Log.AddSink(LogSink);
             return;
         }
-        Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true });
+        // Nothing of the machine reaches the window's game: the internet counts as reachable whatever the interfaces
+        // say, and a solo game that opens a real socket does so on a free port of its own.
+        Host = new DesktopHost(new DesktopHostOptions
+        {
+            DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true,
+            Reachability = NetworkReachability.Reachable, LocalGamePort = FreePorts.Udp(),
+        });
         // The sink knows its runtime before it hears anything: tests beside the window's log at the same time.
         LogSink.Only = Host.Runtime;
         Log.AddSink(LogSink);
@@ -30,6 +36,7 @@ public abstract class WindowHostFixture : IDisposable
     }
 
     public CapturingLogSink LogSink { get; } = new();
+
 
     public DesktopHost? Host { get; }
 

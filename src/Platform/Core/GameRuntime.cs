@@ -13,6 +13,10 @@ public sealed class RuntimeOptions
     public NetworkReachability? Reachability { get; init; }
     /// <summary>At most this many fixed steps run in one frame; the rest of the time is dropped and the frame counts as slow.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>The loopback port a solo game hosts its local session on; tests give each game a free one.</summary>
+    public ushort LocalGamePort { get; init; } = Networking.DirectPlayRequest.DefaultPort;
+    /// <summary>Where this game finds the online services; null: the in-process stand-in (no lobby or relay).</summary>
+    public Services.OnlineServicesOptions? Services { get; init; }
 }
 
 /// <summary>
@@ -43,6 +47,7 @@ public sealed class GameRuntime : IDisposable
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener();
         IsHeadless = options.Headless;
         reachabilityOverride = options.Reachability;
+        LocalGamePort = options.LocalGamePort;
         Routines = new RoutineScheduler(this);
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true, Runtime = this };
         persistentScene.Runtime = this;
@@ -128,6 +133,9 @@ public sealed class GameRuntime : IDisposable
         }
         set => reachabilityOverride = value;
     }
+
+    /// <summary>The loopback port of the solo game's local session (<see cref="RuntimeOptions.LocalGamePort"/>); tests may move it before the session opens.</summary>
+    public ushort LocalGamePort { get; set; }
 
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;

@@ -13,6 +13,12 @@ public sealed class DesktopHostOptions
     public string Title { get; init; } = "Empinada";
     public bool Resizable { get; init; } = true;
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>Where the game finds the online services; null: the in-process stand-in.</summary>
+    public Services.OnlineServicesOptions? Services { get; init; }
+    /// <summary>The loopback port a solo game hosts its local session on.</summary>
+    public ushort LocalGamePort { get; init; } = Networking.DirectPlayRequest.DefaultPort;
+    /// <summary>A fixed answer to whether the machine reaches the internet (tests); null asks the network interfaces.</summary>
+    public NetworkReachability? Reachability { get; init; }
 
     /// <summary>
     /// Test mode: frames are stepped as fast as they can be worked out (no frame cap, no vertical sync) and none is
@@ -45,6 +51,9 @@ public sealed class DesktopHost : IDisposable
             InputBackend = new RaylibInput(),
             UrlOpener = options.UrlOpener,
             Headless = false,
+            Services = options.Services,
+            LocalGamePort = options.LocalGamePort,
+            Reachability = options.Reachability,
         });
         if (options.BuildList is not null) Runtime.SetBuildList(options.BuildList);
         Runtime.SetService<IFilePicker>(new DesktopFilePicker(Runtime));

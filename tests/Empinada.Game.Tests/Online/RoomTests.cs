@@ -17,7 +17,9 @@ public sealed partial class RoomTests : IAsyncLifetime
     private ServicesServer server = null!;
     private readonly List<TestHost> peers = new();
 
-    public async Task InitializeAsync() => server = await ServicesServer.StartEmbeddedAsync();
+    // A room ends here because its game leaves it, never because the server's real clock ran out on a busy machine
+    // (tests run side by side): the heartbeat time-out is far longer than any test.
+    public async Task InitializeAsync() => server = await ServicesServer.StartEmbeddedAsync(new ServicesOptions { Lobby = new LobbyOptions { HeartbeatTimeout = TimeSpan.FromMinutes(10) } });
 
     public async Task DisposeAsync()
     {
