@@ -44,6 +44,36 @@ public static class Log
         foreach (var s in sinks) s.Write(level, text, source);
     }
 
+    private static readonly AsyncLocal<object?> FlowMark = new();
+
+    /// <summary>
+    /// A mark of the flow of execution that calls this and of the work it starts (threads, tasks, awaits); a sink
+    /// compares <see cref="InFlow"/> with it to keep only that flow's lines.
+    /// </summary>
+    public static object MarkThisFlow() => FlowMark.Value ??= new object();
+
+    /// <summary>Whether the line being written comes from the flow that took the mark.</summary>
+    public static bool InFlow(object mark) => ReferenceEquals(FlowMark.Value, mark);
+
+    /// <summary>
+    /// A sink that passes on only the lines written in the calling flow and the work it starts: the launcher's
+    /// console and player.log hear their own game, not another one running in the same process (tests).
+    /// </summary>
+    public static ILogSink ThisFlowOnly(ILogSink inner) => new FlowSink(inner, MarkThisFlow());
+
+    private sealed class FlowSink(ILogSink inner, object mark) : ILogSink
+    {
+        public void Write(LogLevel level, string text)
+        {
+            if (InFlow(mark)) inner.Write(level, text);
+        }
+
+        public void Write(LogLevel level, string text, GameRuntime? source)
+        {
+            if (InFlow(mark)) inner.Write(level, text, source);
+        }
+    }
+
     /// <summary>The line as sinks print it: prefixed with its runtime's name when it has one.</summary>
     internal static string Tagged(string text, GameRuntime? source) => source?.Name is { Length: > 0 } name ? $"[{name}] {text}" : text;
 }
@@ -118,7 +148,6 @@ public sealed class CapturingLogSink : ILogSink
     /// </summary>
     public GameRuntime? Only { get; set; }
 
-    private static readonly AsyncLocal<object?> FlowMark = new();
     private object? flow;
 
     /// <summary>
@@ -127,14 +156,14 @@ public sealed class CapturingLogSink : ILogSink
     /// </summary>
     public CapturingLogSink OnlyThisFlow()
     {
-        flow = FlowMark.Value ??= new object();
+        flow = Log.MarkThisFlow();
         return this;
     }
 
     public void Write(LogLevel level, string text, GameRuntime? source)
     {
         if (Only is { } only && source != only) return;
-        if (flow is not null && !ReferenceEquals(FlowMark.Value, flow)) return;
+        if (flow is not null && !Log.InFlow(flow)) return;
         Write(level, text);
     }
 

@@ -74,9 +74,10 @@ public static class AppLauncher
             stderr.WriteLine($"empinada: não foi possível usar a pasta de dados {dataDir}: {e.Message}");
             return ExitFailure;
         }
-        var console = new ConsoleLogSink();
+        var console = Log.ThisFlowOnly(new ConsoleLogSink());
+        var file = Log.ThisFlowOnly(fileLog);
         Log.AddSink(console);
-        Log.AddSink(fileLog);
+        Log.AddSink(file);
         try
         {
             Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
@@ -100,7 +101,7 @@ public static class AppLauncher
         finally
         {
             Log.RemoveSink(console);
-            Log.RemoveSink(fileLog);
+            Log.RemoveSink(file);
             fileLog.Dispose();
         }
     }
