@@ -52,10 +52,14 @@ public sealed partial class RoomTests : IAsyncLifetime
         peer.Host.Load(GameScenes.Play);
     });
 
+    /// <summary>
+    /// Steps every peer until the condition holds, for at least the frames of <paramref name="seconds"/> of game time
+    /// (the game's waits run on its clock) and at least that much real time (the services answer on their threads).
+    /// </summary>
     private bool StepUntil(Func<bool> done, double seconds = 15)
     {
         var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
+        for (int frames = 0; !done() && (frames < seconds * 60 || watch.Elapsed.TotalSeconds < seconds); frames++)
         {
             foreach (var p in peers.ToArray()) p.Step();
             Thread.Sleep(1);
