@@ -40,6 +40,7 @@ public sealed class GameRuntime : IDisposable
 
     public GameRuntime(RuntimeOptions options)
     {
+        Components = new ComponentRegistry(this);
         Options = options;
         DataPath = options.DataPath;
         Directory.CreateDirectory(DataPath);
@@ -106,6 +107,8 @@ public sealed class GameRuntime : IDisposable
     internal bool BuildingScene { get; private set; }
 
     public RuntimeOptions Options { get; }
+    /// <summary>The components of this runtime's scenes by type: what finding components by type reads.</summary>
+    public ComponentRegistry Components { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; }
     public MainThreadContext SyncContext { get; } = new();
@@ -618,22 +621,9 @@ public sealed class GameRuntime : IDisposable
 
     private IEnumerable<GameObject> AllRoots() => ActiveScene.RootObjects.Concat(persistentScene.RootObjects);
 
-    internal T[] FindAll<T>(bool includeInactive) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in AllRoots().ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
-        return list.ToArray();
-    }
+    internal T[] FindAll<T>(bool includeInactive) where T : class => Components.FindAll<T>(includeInactive);
 
-    internal T? FindFirst<T>(bool includeInactive) where T : class
-    {
-        foreach (var r in AllRoots().ToArray())
-        {
-            var found = r.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    internal T? FindFirst<T>(bool includeInactive) where T : class => Components.FindFirst<T>(includeInactive);
 
     internal GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
 
