@@ -143,6 +143,13 @@ public sealed class GameRuntime : IDisposable
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
+
+    /// <summary>The window fills its display without borders (the window host applies it; F11 and Alt+Enter flip it).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>The game asks for the mouse cursor to be hidden over the window (the window host applies it).</summary>
+    public bool CursorHidden { get; set; }
+
     public bool QuitRequested { get; private set; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene => persistentScene;

@@ -132,7 +132,7 @@ public static class AppLauncher
     {
         using var host = new DesktopHost(new DesktopHostOptions
         {
-            DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height,
+            DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven,
             Services = launch.Services, LocalGamePort = launch.LocalGamePort, Reachability = launch.Reachability,
         });
         if (!host.Open()) return ExitFailure;
