@@ -49,8 +49,10 @@ public abstract class WindowHostFixture : IDisposable
     {
         if (Host is { IsOpen: true })
         {
-            // The window's runtime is the test's: facades the test calls before its first frame reach it.
+            // The window's runtime is the test's: facades the test calls before its first frame reach it. The window
+            // is kept across tests; each starts as a fresh run would, with no device used yet.
             Host.Runtime.MakeCurrent();
+            Host.Runtime.Input.ForgetLastDevice();
             return Host;
         }
         if (WindowRequired)
