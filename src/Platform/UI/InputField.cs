@@ -92,7 +92,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     public void OnSelect()
     {
         IsFocused = true;
-        Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
+        (GameObject.Runtime ?? Core.GameRuntime.Current)?.Input.CaptureKeyboard(this);
         caretTime = 0f;
         Refresh();
     }
@@ -101,7 +101,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     {
         if (!IsFocused) return;
         IsFocused = false;
-        Core.GameRuntime.Current?.Input.ReleaseKeyboard(this);
+        (GameObject.Runtime ?? Core.GameRuntime.Current)?.Input.ReleaseKeyboard(this);
         Refresh();
         EndEdit?.Invoke(text);
     }
