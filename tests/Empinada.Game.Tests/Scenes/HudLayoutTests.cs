@@ -40,7 +40,6 @@ public class HudLayoutTests(ITestOutputHelper output)
         if (stick.GameObject.ActiveInHierarchy)
         {
             var area = stick.GetComponent<RectTransform>()!.ScreenRect;
-            // Texts over the world (a target's distance) belong to no widget and take no touch.
             var under = widgets.Where(w => w.Object is { } o && !o.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
             Assert.True(under.Count == 0, "over the steering area: " + string.Join(", ", under));
         }
