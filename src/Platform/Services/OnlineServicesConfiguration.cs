@@ -40,14 +40,18 @@ public static class OnlineServicesConfiguration
         return true;
     }
 
-    /// <summary>The client of the configured server, the embedded services, or (neither given: tests, tools) the in-process stand-in.</summary>
+    /// <summary>
+    /// The backend of a running game (made on its main thread): the configured server's client, or the embedded
+    /// services', keeps its refresh token in the preferences, so the device stays the same player across runs;
+    /// neither given (tests, tools): the in-process stand-in.
+    /// </summary>
     public static IOnlineServicesBackend CreateBackend(OnlineServicesOptions? options)
     {
-        if (options?.Url is { } url) return new HttpServicesBackend(url);
+        if (options?.Url is { } url) return new HttpServicesBackend(url) { TokenKeeper = new PreferenceRefreshTokenKeeper() };
         if (options?.EmbeddedStarter is { } start)
         {
             int port = options.EmbeddedPort;
-            return new HttpServicesBackend(token => start(port, token));
+            return new HttpServicesBackend(token => start(port, token)) { TokenKeeper = new PreferenceRefreshTokenKeeper() };
         }
         return new LocalServicesBackend();
     }

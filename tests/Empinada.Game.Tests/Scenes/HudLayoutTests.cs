@@ -40,7 +40,7 @@ public class HudLayoutTests(ITestOutputHelper output)
         if (stick.GameObject.ActiveInHierarchy)
         {
             var area = stick.GetComponent<RectTransform>()!.ScreenRect;
-            var under = widgets.Where(w => w.Object is { } o && !o.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
+            var under = widgets.Where(w => !w.Object!.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
             Assert.True(under.Count == 0, "over the steering area: " + string.Join(", ", under));
         }
     }
