@@ -23,7 +23,7 @@ public abstract class WindowHostFixture : IDisposable
         // say, and a solo game that opens a real socket does so on a free port of its own.
         Host = new DesktopHost(new DesktopHostOptions
         {
-            DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true,
+            DataPath = dataPath, Width = width, Height = height, SizeGiven = true, BuildList = buildList, TestMode = true,
             Reachability = NetworkReachability.Reachable, LocalGamePort = FreePorts.Udp(),
         });
         // The sink knows its runtime before it hears anything: tests beside the window's log at the same time.
@@ -49,6 +49,8 @@ public abstract class WindowHostFixture : IDisposable
     {
         if (Host is { IsOpen: true })
         {
+            // The test runner may start this test on another thread than the last one: the window follows it.
+            Host.KeepOnThisThread();
             // The window's runtime is the test's: facades the test calls before its first frame reach it. The window
             // is kept across tests; each starts as a fresh run would, with no device used yet.
             Host.Runtime.MakeCurrent();

@@ -114,6 +114,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         open = this;
+        windowThread = Environment.CurrentManagedThreadId;
+        appliedFrameRate = int.MinValue;
         placement = new WindowPlacement(Runtime);
         if (saved?.Position is { } at && WindowPlacement.OnAMonitor(at, size)) Raylib.SetWindowPosition(at.X, at.Y);
         Runtime.FullScreen = saved?.FullScreen ?? false;
@@ -121,6 +123,22 @@ public sealed class DesktopHost : IDisposable
         placement.Apply();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    private int windowThread;
+
+    /// <summary>
+    /// The window's drawing context belongs to the thread that opened it: drawn from another thread, frames come out
+    /// empty. A test runner may carry on on another thread between tests; this reopens the window (same runtime, same
+    /// options) on the calling thread when it is not the window's. The old context's GPU copies are left to it.
+    /// </summary>
+    public void KeepOnThisThread()
+    {
+        if (!IsOpen || windowThread == Environment.CurrentManagedThreadId) return;
+        renderer = null;
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+        Open();
     }
 
     /// <summary>Loads a scene of the build list as the first scene.</summary>
