@@ -92,7 +92,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     public void OnSelect()
     {
         IsFocused = true;
-        (GameObject.Runtime ?? Core.GameRuntime.Current)?.Input.CaptureKeyboard(this);
+        Core.GameRuntime.Current?.Input.CaptureKeyboard(this);
         caretTime = 0f;
         Refresh();
     }
@@ -101,7 +101,7 @@ public sealed class InputField : Selectable, ISelectHandler, ITextWidget
     {
         if (!IsFocused) return;
         IsFocused = false;
-        (GameObject.Runtime ?? Core.GameRuntime.Current)?.Input.ReleaseKeyboard(this);
+        Core.GameRuntime.Current?.Input.ReleaseKeyboard(this);
         Refresh();
         EndEdit?.Invoke(text);
     }
