@@ -1,4 +1,5 @@
 using Empinada.Game.Scenes;
+using Empinada.Game.Shell;
 using Empinada.Platform.Hosting;
 using Empinada.Services;
 
@@ -19,7 +20,8 @@ internal static class Program
         }
         try
         {
-            return AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First, directPlayScene: GameScenes.Play, embeddedServices: StartEmbedded);
+            return AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First, directPlayScene: GameScenes.Play, embeddedServices: StartEmbedded,
+                icon: () => GameIcon.Create());
         }
         finally
         {

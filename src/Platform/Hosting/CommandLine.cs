@@ -9,6 +9,10 @@ public sealed record CommandLine
 {
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>--write-icon FILE: save the game's icon as a PNG and stop (for packaging).</summary>
+    public string? WriteIcon { get; init; }
     public string? DataDir { get; init; }
     /// <summary>Stop after this many frames (scripted runs); null runs until quit.</summary>
     public int? Frames { get; init; }
@@ -58,6 +62,8 @@ public sealed record CommandLine
           --local-port PORT    the loopback port a solo game hosts its local session on (default 27015)
           --online, --offline  take the machine as reaching the internet or not, whatever its network interfaces say
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
+          --version            print the game's version
+          --write-icon FILE    save the game's icon as a PNG file (for desktop menus and packages)
           --help               show this list
         """;
 
@@ -79,6 +85,12 @@ public sealed record CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
+                case "--write-icon":
+                    var iconFile = Value();
+                    if (string.IsNullOrWhiteSpace(iconFile)) { error = "--write-icon needs a file name"; return null; }
+                    o = o with { WriteIcon = iconFile };
+                    break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

@@ -22,6 +22,8 @@ public sealed class DesktopHostOptions
     public ushort LocalGamePort { get; init; } = Networking.DirectPlayRequest.DefaultPort;
     /// <summary>A fixed answer to whether the machine reaches the internet (tests); null asks the network interfaces.</summary>
     public NetworkReachability? Reachability { get; init; }
+    /// <summary>The window's icon (RGBA); none keeps the system's default.</summary>
+    public Texture? Icon { get; init; }
 
     /// <summary>
     /// Test mode: frames are stepped as fast as they can be worked out (no frame cap, no vertical sync) and none is
@@ -103,6 +105,7 @@ public sealed class DesktopHost : IDisposable
         }
         // Escape belongs to the game (it quits from the menu, pauses in play).
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Icon is { } icon) SetIcon(icon);
         try
         {
             renderer = new RaylibRenderer();
@@ -139,6 +142,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.CloseWindow();
         if (open == this) open = null;
         Open();
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Loads a scene of the build list as the first scene.</summary>
