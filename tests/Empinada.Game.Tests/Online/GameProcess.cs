@@ -27,7 +27,9 @@ public sealed class GameProcess : IDisposable
         info.ArgumentList.Add(dataDir);
         if (!given.Contains("--offline")) info.ArgumentList.Add("--online");
         if (!given.Contains("--local-port")) { info.ArgumentList.Add("--local-port"); info.ArgumentList.Add(FreePorts.Udp().ToString(System.Globalization.CultureInfo.InvariantCulture)); }
-        if (!given.Contains("--services") && !given.Contains("--services-port")) { info.ArgumentList.Add("--services-port"); info.ArgumentList.Add(FreePorts.Tcp().ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        bool servicesGiven = given.Contains("--services") || given.Contains("--services-port")
+            || environment?.ContainsKey("EMPINADA_SERVICES") == true || environment?.ContainsKey("EMPINADA_SERVICES_PORT") == true;
+        if (!servicesGiven) { info.ArgumentList.Add("--services-port"); info.ArgumentList.Add(FreePorts.Tcp().ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (environment is not null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         process = Process.Start(info)!;
