@@ -12,17 +12,58 @@ mkdir -p "$results"
 rm -f "$results"/*.trx
 
 status=0
-timings=()
 begun=$SECONDS
+# Each project's output, time and failure mark go to a folder of this run's own.
+run="$results/projects"
+rm -rf "$run"
+mkdir -p "$run"
+timings="$run/timings.txt"
+
+# Runs one test project; its output goes to RUN/NAME.log, its time to the timings file.
+run_project() {
+    local proj=$1 name started
+    shift
+    name=$(basename "$proj" .csproj)
+    started=$SECONDS
+    dotnet test "$proj" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" \
+        > "$run/$name.log" 2>&1 || touch "$run/$name.failed"
+    printf '%6ds  %s\n' $((SECONDS - started)) "$name" >> "$timings"
+}
+
+# Runs projects one after another, printing each one's output when it is done.
+run_lane() {
+    local proj
+    for proj in "${@:2}"; do
+        run_project "$proj" "${extra[@]}"
+        [ "$1" = print ] && cat "$run/$(basename "$proj" .csproj).log"
+    done
+}
+
 dotnet build empinada.slnx || status=$?
 if [ "$status" -eq 0 ]; then
-    # One results file per test project (a project references the test SDK).
+    # One results file per test project (a project references the test SDK). A project says its kind in its
+    # EmpinadaTestKind property: headless (the default; classes side by side), window (one window, one test at a
+    # time) or realtime (real processes or devices on the real clock, one test at a time). Window projects run beside
+    # the headless ones, as their frames are stepped, not timed; real-clock projects run last, alone, so that they get
+    # the machine's real time rather than a share of it.
+    headless=()
+    window=()
+    realtime=()
     for proj in $(grep -l --include='*.csproj' -r 'Microsoft.NET.Test.Sdk' tests | sort); do
-        name=$(basename "$proj" .csproj)
-        started=$SECONDS
-        dotnet test "$proj" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" || status=1
-        timings+=("$(printf '%6ds  %s' $((SECONDS - started)) "$name")")
+        case "$(grep -o '<EmpinadaTestKind>[a-z]*</EmpinadaTestKind>' "$proj" | sed 's/<[^>]*>//g')" in
+            window) window+=("$proj") ;;
+            realtime) realtime+=("$proj") ;;
+            *) headless+=("$proj") ;;
+        esac
     done
+    extra=("$@")
+    run_lane quiet "${window[@]}" &
+    windows=$!
+    run_lane print "${headless[@]}"
+    wait "$windows"
+    for proj in "${window[@]}"; do cat "$run/$(basename "$proj" .csproj).log"; done
+    run_lane print "${realtime[@]}"
+    for f in "$run"/*.failed; do [ -e "$f" ] && status=1; done
 fi
 
 passed=0
@@ -43,9 +84,9 @@ if [ "$files" -eq 0 ]; then
 fi
 if [ "$failed" -gt 0 ] && [ "$status" -eq 0 ]; then status=1; fi
 
-if [ "${#timings[@]}" -gt 0 ]; then
+if [ -s "$timings" ]; then
     echo "Time per test project:"
-    printf '%s\n' "${timings[@]}"
+    cat "$timings"
     printf '%6ds  in all (build included)\n' $((SECONDS - begun))
 fi
 echo "$passed passed, $failed failed"

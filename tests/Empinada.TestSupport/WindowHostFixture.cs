@@ -14,9 +14,21 @@ public abstract class WindowHostFixture : IDisposable
 
     protected WindowHostFixture(int width, int height, IEnumerable<SceneDefinition>? buildList = null)
     {
+        if (!DesktopHost.DisplayAvailable)
+        {
+            Log.AddSink(LogSink);
+            return;
+        }
+        // Nothing of the machine reaches the window's game: the internet counts as reachable whatever the interfaces
+        // say, and a solo game that opens a real socket does so on a free port of its own.
+        Host = new DesktopHost(new DesktopHostOptions
+        {
+            DataPath = dataPath, Width = width, Height = height, SizeGiven = true, BuildList = buildList, TestMode = true,
+            Reachability = NetworkReachability.Reachable, LocalGamePort = FreePorts.Udp(),
+        });
+        // The sink knows its runtime before it hears anything: tests beside the window's log at the same time.
+        LogSink.Only = Host.Runtime;
         Log.AddSink(LogSink);
-        if (!DesktopHost.DisplayAvailable) return;
-        Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true });
         // Solo games open their session on 127.0.0.1:27015; window tests keep it in memory so test runs that overlap
         // on one machine do not fight over the port (a test that needs the real socket sets the transport's network to null).
         Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Platform.Networking.Transport.InMemoryNetwork();
@@ -24,6 +36,7 @@ public abstract class WindowHostFixture : IDisposable
     }
 
     public CapturingLogSink LogSink { get; } = new();
+
 
     public DesktopHost? Host { get; }
 
@@ -34,7 +47,16 @@ public abstract class WindowHostFixture : IDisposable
     /// <summary>The open host, or null when the test should return early (no display and no window required).</summary>
     public DesktopHost? HostOrSkip()
     {
-        if (Host is { IsOpen: true }) return Host;
+        if (Host is { IsOpen: true })
+        {
+            // The test runner may start this test on another thread than the last one: the window follows it.
+            Host.KeepOnThisThread();
+            // The window's runtime is the test's: facades the test calls before its first frame reach it. The window
+            // is kept across tests; each starts as a fresh run would, with no device used yet.
+            Host.Runtime.MakeCurrent();
+            Host.Runtime.Input.ForgetLastDevice();
+            return Host;
+        }
         if (WindowRequired)
             Assert.Fail(Host is null ? "EMPINADA_REQUIRE_WINDOW=1 but there is no display (DISPLAY is not set)"
                 : "EMPINADA_REQUIRE_WINDOW=1 but the window did not open:\n" + OpenFailure);

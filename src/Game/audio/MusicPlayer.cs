@@ -44,7 +44,7 @@ public sealed class MusicPlayer : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(GameObject);
-        runtime = GameRuntime.Current;
+        runtime = GameObject.Runtime;
 
         audioSource = GetComponent<AudioSource>();
         if (audioSource is null)

@@ -3,7 +3,7 @@ using Empinada.Platform.Networking;
 
 /// <summary>
 /// Opens the play scene's network session from the "Mode" the menu wrote: 0 hosts a room, 1 joins one, 2 plays
-/// a local session on 127.0.0.1:27015. A game started with --serve or --join opens that direct session instead.
+/// a local session on 127.0.0.1 at the game's local port (27015 unless its host says otherwise). A game started with --serve or --join opens that direct session instead.
 /// Every end of a session returns to the menu (build index 1); failures leave their text under "error".
 /// </summary>
 public partial class OmniRelay : NetworkBehaviour
@@ -11,7 +11,11 @@ public partial class OmniRelay : NetworkBehaviour
     public const string MultiplayerTag = "MultiplayerObj";
     public const string LoadingScreenTag = "LoadingScreen";
     public const string LocalAddress = "127.0.0.1";
+    /// <summary>The local session's port unless the game's host gives another (<see cref="GameRuntime.LocalGamePort"/>).</summary>
     public const ushort LocalPort = 27015;
+
+    /// <summary>The port this game's local session opens on.</summary>
+    private ushort LocalGamePort => GameObject.Runtime?.LocalGamePort ?? LocalPort;
     public const int MenuBuildIndex = 1;
 
     public const string HostClosedText = "O Host fechou o servidor.";
@@ -51,11 +55,11 @@ public partial class OmniRelay : NetworkBehaviour
         }
     }
 
-    /// <summary>The local session: this device hosts on 127.0.0.1:27015 and no service is contacted.</summary>
+    /// <summary>The local session: this device hosts on 127.0.0.1 at the local port and no service is contacted.</summary>
     public void CreateServerLocal()
     {
         var multiplayer = GameObject.FindWithTag(MultiplayerTag);
-        if (multiplayer is null || !SetConnectionData(multiplayer, LocalAddress, LocalPort, listenAddress: null))
+        if (multiplayer is null || !SetConnectionData(multiplayer, LocalAddress, LocalGamePort, listenAddress: null))
         {
             Fail($"A sessão local não pôde começar: a cena não tem o objeto de rede com a tag '{MultiplayerTag}' e o seu transporte.");
             return;
@@ -63,7 +67,7 @@ public partial class OmniRelay : NetworkBehaviour
         manager = NetworkManager;
         if (manager is null || !manager.StartHost())
         {
-            Fail($"Não foi possível abrir o jogo local em {LocalAddress}:{LocalPort}. Talvez outro jogo aberto neste computador já use essa porta.");
+            Fail($"Não foi possível abrir o jogo local em {LocalAddress}:{LocalGamePort}. Talvez outro jogo aberto neste computador já use essa porta.");
             return;
         }
         Subscribe(serverStopped: _ => ToMenu(), clientStopped: _ => ToMenu());

@@ -17,7 +17,8 @@ public static class OutfitBuilder
     public const string ClothesName = "Roupas";
 
     // Meshes are shared by every dressed rider; riders are built on the main thread.
-    private static readonly Dictionary<string, Mesh> meshes = new();
+    // Shared by every runtime of the process, which may build riders on several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Mesh> meshes = new();
 
     public static OutfitItems Dress(GameObject body, GameObject? helmet, Transform skeleton)
     {
@@ -156,9 +157,5 @@ public static class OutfitBuilder
     private static Mesh Sphere(float r) => Cached($"sphere {r}", () => Mesh.Sphere(r, 14, 10));
     private static Mesh Capsule(float r, float h) => Cached($"capsule {r} {h}", () => Mesh.Capsule(r, h, 10, 3));
 
-    private static Mesh Cached(string key, Func<Mesh> make)
-    {
-        if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = make();
-        return mesh;
-    }
+    private static Mesh Cached(string key, Func<Mesh> make) => meshes.GetOrAdd(key, _ => make());
 }

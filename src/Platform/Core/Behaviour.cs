@@ -25,7 +25,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            GameRuntime.Current?.OnBehaviourEnabledChanged(this);
+            GameObject.Runtime?.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -67,7 +67,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine)
     {
-        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
+        var runtime = GameObject.Runtime ?? GameRuntime.Current ?? throw new InvalidOperationException("no running game");
         return runtime.Routines.Start(this, routine);
     }
 

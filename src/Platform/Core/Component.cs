@@ -64,7 +64,7 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed) return;
         if (this is Transform) { GameObject.DestroyNow(); return; }
-        var runtime = GameObject.Live ? GameRuntime.Current : null;
+        var runtime = GameObject.Live ? GameObject.Scene!.Runtime : null;
         runtime?.OnComponentDestroyed(this);
         IsDestroyed = true;
         GameObject.RemoveComponent(this);

@@ -41,7 +41,8 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        var runtime = GameRuntime.Current;
+        var owner = obj switch { GameObject go => go, Component c => c.GameObject, _ => null };
+        var runtime = owner?.Runtime ?? GameRuntime.Current;
         if (delay > 0f && runtime is not null)
         {
             runtime.ScheduleDestroy(obj, delay);

@@ -99,7 +99,7 @@ public sealed class GameObject : EngineObject
         bool now = activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        var runtime = Live ? GameRuntime.Current : null;
+        var runtime = Live ? Scene!.Runtime : null;
         if (now)
         {
             // Parents wake and enable before their children, as a tree is switched on.
@@ -113,6 +113,9 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The runtime whose scene holds the object; null for templates and destroyed objects.</summary>
+    public GameRuntime? Runtime => Scene?.Runtime;
+
     /// <summary>True when the object takes part in a running scene (not a template, not destroyed).</summary>
     internal bool Live => !IsTemplate && !IsDestroyed && Scene is { IsLoaded: true };
 
@@ -121,7 +124,7 @@ public sealed class GameObject : EngineObject
     {
         var parent = Transform.Parent;
         ActiveInHierarchy = activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
-        if (ActiveInHierarchy) GameRuntime.Current?.OnObjectActivated(this);
+        if (ActiveInHierarchy) (Scene?.Runtime ?? GameRuntime.Current)?.OnObjectActivated(this);
         foreach (var child in Transform.ChildList.ToArray()) child.GameObject.ActivateFromRoot();
     }
 
@@ -139,7 +142,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         components.Add(c);
         registry?.Add(c);
-        if (runLifecycle && Live) GameRuntime.Current?.OnComponentAdded(c);
+        if (runLifecycle && Live) Scene!.Runtime?.OnComponentAdded(c);
         return c;
     }
 
@@ -229,7 +232,7 @@ public sealed class GameObject : EngineObject
     internal void MarkPersistent()
     {
         var root = Transform.Root.GameObject;
-        GameRuntime.Current?.MoveToPersistent(root);
+        (root.Runtime ?? GameRuntime.Current)?.MoveToPersistent(root);
     }
 
     internal void SetSceneRecursive(Scene? scene)
@@ -273,7 +276,7 @@ public sealed class GameObject : EngineObject
     private void DestroyTree()
     {
         if (IsDestroyed) return;
-        var runtime = Live ? GameRuntime.Current : null;
+        var runtime = Live ? Scene!.Runtime : null;
         // Children go first, as the tree is taken down leaf to root.
         foreach (var child in Transform.ChildList.ToArray()) child.GameObject.DestroyTree();
         if (runtime is not null && ActiveInHierarchy) runtime.OnObjectDeactivated(this);

@@ -13,11 +13,16 @@ public sealed class RuntimeOptions
     public NetworkReachability? Reachability { get; init; }
     /// <summary>At most this many fixed steps run in one frame; the rest of the time is dropped and the frame counts as slow.</summary>
     public int MaxFixedStepsPerFrame { get; init; } = 8;
+    /// <summary>The loopback port a solo game hosts its local session on; tests give each game a free one.</summary>
+    public ushort LocalGamePort { get; init; } = Networking.DirectPlayRequest.DefaultPort;
+    /// <summary>Where this game finds the online services; null: the in-process stand-in (no lobby or relay).</summary>
+    public Services.OnlineServicesOptions? Services { get; init; }
 }
 
 /// <summary>
-/// The engine runtime: owns the clock, the loaded scenes, every behaviour's lifecycle and the frame loop.
-/// One runtime runs at a time per process (<see cref="Current"/>); hosts drive it frame by frame.
+/// The engine runtime: owns the clock, the loaded scenes, every behaviour's lifecycle and the frame loop; hosts drive
+/// it frame by frame. Several runtimes may run at once in one process, each on its own thread (parallel tests, a host
+/// and its clients): <see cref="Current"/> belongs to the flow of execution that is stepping one.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -43,17 +48,31 @@ public sealed class GameRuntime : IDisposable
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener();
         IsHeadless = options.Headless;
         reachabilityOverride = options.Reachability;
+        LocalGamePort = options.LocalGamePort;
         Routines = new RoutineScheduler(this);
         ActiveScene = new Scene("Empty", -1) { IsLoaded = true, Runtime = this };
         persistentScene.Runtime = this;
         Current = this;
     }
 
+    private static readonly AsyncLocal<GameRuntime?> current = new();
+
     /// <summary>
-    /// The runtime being stepped (or, between frames, the last one stepped). Several runtimes may live in one process
-    /// (a host and its clients in a test); each frame and each network call sets it to its own runtime.
+    /// The runtime this flow of execution is stepping (or, between frames, the last one it stepped or created): each
+    /// thread, and each async flow with the work it starts (tasks, timers, awaits), has its own, so runtimes stepped
+    /// on two threads never see each other's. Each frame and each network call sets it to its own runtime. Code that
+    /// has an object reaches its runtime through it (<see cref="GameObject.Runtime"/>); the static facades (time,
+    /// input, preferences, the log's tag) read this.
     /// </summary>
-    public static GameRuntime? Current { get; private set; }
+    public static GameRuntime? Current
+    {
+        get => current.Value;
+        private set
+        {
+            // Setting an async local copies the flow's context: skip it when nothing changes (every frame).
+            if (!ReferenceEquals(current.Value, value)) current.Value = value;
+        }
+    }
 
     /// <summary>Tag of this runtime's log lines ("host", "client 1"); null leaves them untagged.</summary>
     public string? Name { get; set; }
@@ -117,6 +136,9 @@ public sealed class GameRuntime : IDisposable
         }
         set => reachabilityOverride = value;
     }
+
+    /// <summary>The loopback port of the solo game's local session (<see cref="RuntimeOptions.LocalGamePort"/>); tests may move it before the session opens.</summary>
+    public ushort LocalGamePort { get; set; }
 
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;

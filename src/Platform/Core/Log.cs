@@ -44,6 +44,36 @@ public static class Log
         foreach (var s in sinks) s.Write(level, text, source);
     }
 
+    private static readonly AsyncLocal<object?> FlowMark = new();
+
+    /// <summary>
+    /// A mark of the flow of execution that calls this and of the work it starts (threads, tasks, awaits); a sink
+    /// compares <see cref="InFlow"/> with it to keep only that flow's lines.
+    /// </summary>
+    public static object MarkThisFlow() => FlowMark.Value ??= new object();
+
+    /// <summary>Whether the line being written comes from the flow that took the mark.</summary>
+    public static bool InFlow(object mark) => ReferenceEquals(FlowMark.Value, mark);
+
+    /// <summary>
+    /// A sink that passes on only the lines written in the calling flow and the work it starts: the launcher's
+    /// console and player.log hear their own game, not another one running in the same process (tests).
+    /// </summary>
+    public static ILogSink ThisFlowOnly(ILogSink inner) => new FlowSink(inner, MarkThisFlow());
+
+    private sealed class FlowSink(ILogSink inner, object mark) : ILogSink
+    {
+        public void Write(LogLevel level, string text)
+        {
+            if (InFlow(mark)) inner.Write(level, text);
+        }
+
+        public void Write(LogLevel level, string text, GameRuntime? source)
+        {
+            if (InFlow(mark)) inner.Write(level, text, source);
+        }
+    }
+
     /// <summary>The line as sinks print it: prefixed with its runtime's name when it has one.</summary>
     internal static string Tagged(string text, GameRuntime? source) => source?.Name is { Length: > 0 } name ? $"[{name}] {text}" : text;
 }
@@ -85,14 +115,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string text, GameRuntime? source) => Write(level, Log.Tagged(text, source));
 
+    private bool closed;
+
     public void Write(LogLevel level, string text)
     {
-        lock (gate) writer.WriteLine(ConsoleLogSink.Format(level, text));
+        // A line from another thread may arrive while the sink is being removed and closed: it is dropped.
+        lock (gate)
+        {
+            if (!closed) writer.WriteLine(ConsoleLogSink.Format(level, text));
+        }
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
     }
 }
 
@@ -102,12 +142,28 @@ public sealed class CapturingLogSink : ILogSink
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
 
-    /// <summary>When set, only lines of this runtime (or of no runtime) are kept: each host of a test hears its own.</summary>
+    /// <summary>
+    /// When set, only lines written while this runtime was current are kept: each host of a test hears its own, and
+    /// tests running side by side never hear each other's lines.
+    /// </summary>
     public GameRuntime? Only { get; set; }
+
+    private object? flow;
+
+    /// <summary>
+    /// Keeps only lines written in the flow of execution that called this and in the work it starts: a test with no
+    /// runtime hears its own lines, not those of the tests running beside it.
+    /// </summary>
+    public CapturingLogSink OnlyThisFlow()
+    {
+        flow = Log.MarkThisFlow();
+        return this;
+    }
 
     public void Write(LogLevel level, string text, GameRuntime? source)
     {
-        if (Only is { } only && source is not null && source != only) return;
+        if (Only is { } only && source != only) return;
+        if (flow is not null && !Log.InFlow(flow)) return;
         Write(level, text);
     }
 

@@ -22,7 +22,7 @@ internal static class ObjectCloner
         out Dictionary<EngineObject, EngineObject> map)
     {
         if (original.IsDestroyed) throw new ArgumentException($"cannot copy destroyed object '{original.Name}'");
-        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("no running game to instantiate into");
+        var runtime = parent?.GameObject.Runtime ?? GameRuntime.Current ?? throw new InvalidOperationException("no running game to instantiate into");
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);

@@ -18,9 +18,11 @@ public static class AppLauncher
     /// <param name="stdout">Where usage and messages go (the console when null).</param>
     /// <param name="stderr">Where mistakes go (the console's error stream when null).</param>
     /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
+    /// <param name="embeddedServices">Starts (or finds) the services on a loopback port, for games given no services address.</param>
     /// <param name="icon">Draws the game's icon (the window's, and --write-icon's file).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
-        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null, Func<Rendering.Texture>? icon = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null,
+        Func<int, CancellationToken, Task<Uri>>? embeddedServices = null, Func<Rendering.Texture>? icon = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -64,7 +66,24 @@ public static class AppLauncher
             stderr.WriteLine($"empinada: {Services.OnlineServicesConfiguration.EnvironmentVariable}: {badUrl}");
             return ExitUsage;
         }
-        if ((options.ServicesUrl ?? fromEnvironment) is { } servicesUrl) Services.OnlineServicesConfiguration.ServicesUrl = servicesUrl;
+        int? portFromEnvironment = null;
+        if (options.ServicesPort is null && Environment.GetEnvironmentVariable(ServicesPortVariable) is { Length: > 0 } portText)
+        {
+            if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+            {
+                stderr.WriteLine($"empinada: {ServicesPortVariable}: '{portText}' is not a port number from 1 to 65535");
+                return ExitUsage;
+            }
+            portFromEnvironment = p;
+        }
+        // The process's settings reach the game as its host's options: nothing below reads the environment again.
+        var services = new Services.OnlineServicesOptions
+        {
+            Url = options.ServicesUrl ?? fromEnvironment,
+            EmbeddedStarter = embeddedServices,
+            EmbeddedPort = options.ServicesPort ?? portFromEnvironment ?? Services.OnlineServicesConfiguration.DefaultEmbeddedPort,
+        };
+        var hostOptions = new LaunchOptions(services, options.LocalPort ?? DirectPlayRequest.DefaultPort, options.Reachability);
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
         FileLogSink fileLog;
         try
@@ -77,11 +96,13 @@ public static class AppLauncher
             stderr.WriteLine($"empinada: não foi possível usar a pasta de dados {dataDir}: {e.Message}");
             return ExitFailure;
         }
-        var console = new ConsoleLogSink();
+        var console = Log.ThisFlowOnly(new ConsoleLogSink());
+        var file = Log.ThisFlowOnly(fileLog);
         var recent = new RecentLogSink();
+        var recentOfThisGame = Log.ThisFlowOnly(recent);
         Log.AddSink(console);
-        Log.AddSink(fileLog);
-        Log.AddSink(recent);
+        Log.AddSink(file);
+        Log.AddSink(recentOfThisGame);
         var mode = (options.Headless ? "sem janela" : "janela") + (args.Count > 0 ? ", " + string.Join(' ', args) : "");
         // An error on a thread of its own ends the process: its report is written on the way down.
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>
@@ -101,7 +122,7 @@ public static class AppLauncher
             }
             try
             {
-                return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene, icon);
+                return options.Headless ? RunHeadless(options, hostOptions, dataDir, buildList, scene) : RunWindow(options, hostOptions, dataDir, buildList, scene, icon);
             }
             catch (Exception e)
             {
@@ -115,12 +136,17 @@ public static class AppLauncher
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
-            Log.RemoveSink(recent);
+            Log.RemoveSink(recentOfThisGame);
             Log.RemoveSink(console);
-            Log.RemoveSink(fileLog);
+            Log.RemoveSink(file);
             fileLog.Dispose();
         }
     }
+
+    /// <summary>The environment variable that moves the shared services' loopback port, as --services-port does.</summary>
+    public const string ServicesPortVariable = "EMPINADA_SERVICES_PORT";
+
+    private sealed record LaunchOptions(Services.OnlineServicesOptions Services, ushort LocalGamePort, NetworkReachability? Reachability);
 
     /// <summary>
     /// The start after a crash says where its report is. A window tells the player in the menu (which then counts it
@@ -133,9 +159,12 @@ public static class AppLauncher
         if (headless) CrashReports.MarkTold(dataDir);
     }
 
-    private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
+    private static int RunHeadless(CommandLine o, LaunchOptions launch, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
     {
-        using var host = new RealtimeHost(dataDir, buildList);
+        using var host = new RealtimeHost(new RuntimeOptions
+        {
+            DataPath = dataDir, Services = launch.Services, LocalGamePort = launch.LocalGamePort, Reachability = launch.Reachability,
+        }, buildList);
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         foreach (var key in o.HoldKeys) host.Input.Hold(key);
         LogSceneLoads(host.Runtime);
@@ -147,11 +176,12 @@ public static class AppLauncher
         return host.Runtime.ExitCode ?? ExitOk;
     }
 
-    private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene, Func<Rendering.Texture>? icon)
+    private static int RunWindow(CommandLine o, LaunchOptions launch, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene, Func<Rendering.Texture>? icon)
     {
         using var host = new DesktopHost(new DesktopHostOptions
         {
             DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven, Icon = icon?.Invoke(),
+            Services = launch.Services, LocalGamePort = launch.LocalGamePort, Reachability = launch.Reachability,
         });
         if (!host.Open()) return ExitFailure;
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Empinada.Platform.Core;
 using Empinada.Platform.Networking;
 
 namespace Empinada.Platform.Hosting;
@@ -29,6 +30,12 @@ public sealed record CommandLine
     public DirectPlayRequest? Direct { get; init; }
     /// <summary>--services URL: the services server to use instead of the embedded one.</summary>
     public Uri? ServicesUrl { get; init; }
+    /// <summary>--services-port: the loopback port of the services the games of one machine share (tests give each run its own).</summary>
+    public int? ServicesPort { get; init; }
+    /// <summary>--local-port: the loopback port a solo game hosts its local session on.</summary>
+    public ushort? LocalPort { get; init; }
+    /// <summary>--online or --offline: the game takes the machine as reaching the internet or not, whatever its network interfaces say (scripted runs); null asks them.</summary>
+    public NetworkReachability? Reachability { get; init; }
     /// <summary>--hold: keys a headless run holds down from the start (a scripted rider).</summary>
     public IReadOnlyList<Input.Key> HoldKeys { get; init; } = [];
 
@@ -50,6 +57,10 @@ public sealed record CommandLine
                                nickname; a solo game on this machine is at 127.0.0.1
           --services URL       use the online services server at URL (also the EMPINADA_SERVICES environment
                                variable); without it the game runs them itself on this machine's loopback
+          --services-port PORT the loopback port of the services the games on this machine share (default 47080;
+                               also the EMPINADA_SERVICES_PORT environment variable)
+          --local-port PORT    the loopback port a solo game hosts its local session on (default 27015)
+          --online, --offline  take the machine as reaching the internet or not, whatever its network interfaces say
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
           --version            print the game's version
           --write-icon FILE    save the game's icon as a PNG file (for desktop menus and packages)
@@ -131,6 +142,19 @@ public sealed record CommandLine
                         return null;
                     }
                     o = o with { ServicesUrl = services };
+                    break;
+                case "--services-port":
+                    if (!PositiveInt(Value(), out var servicesPort) || servicesPort > 65535) { error = "--services-port needs a port number from 1 to 65535"; return null; }
+                    o = o with { ServicesPort = servicesPort };
+                    break;
+                case "--local-port":
+                    if (!PositiveInt(Value(), out var localPort) || localPort > 65535) { error = "--local-port needs a port number from 1 to 65535"; return null; }
+                    o = o with { LocalPort = (ushort)localPort };
+                    break;
+                case "--online" or "--offline":
+                    var reach = a == "--online" ? NetworkReachability.Reachable : NetworkReachability.NotReachable;
+                    if (o.Reachability is { } set && set != reach) { error = "use only one of --online and --offline"; return null; }
+                    o = o with { Reachability = reach };
                     break;
                 case "--hold":
                     var keys = new List<Input.Key>();

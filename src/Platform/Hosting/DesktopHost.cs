@@ -16,6 +16,12 @@ public sealed class DesktopHostOptions
     /// <summary>The size was asked for (command line): it wins over the remembered size, position and full screen.</summary>
     public bool SizeGiven { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>Where the game finds the online services; null: the in-process stand-in.</summary>
+    public Services.OnlineServicesOptions? Services { get; init; }
+    /// <summary>The loopback port a solo game hosts its local session on.</summary>
+    public ushort LocalGamePort { get; init; } = Networking.DirectPlayRequest.DefaultPort;
+    /// <summary>A fixed answer to whether the machine reaches the internet (tests); null asks the network interfaces.</summary>
+    public NetworkReachability? Reachability { get; init; }
     /// <summary>The window's icon (RGBA); none keeps the system's default.</summary>
     public Texture? Icon { get; init; }
 
@@ -51,6 +57,9 @@ public sealed class DesktopHost : IDisposable
             InputBackend = new RaylibInput(),
             UrlOpener = options.UrlOpener,
             Headless = false,
+            Services = options.Services,
+            LocalGamePort = options.LocalGamePort,
+            Reachability = options.Reachability,
         });
         if (options.BuildList is not null) Runtime.SetBuildList(options.BuildList);
         Runtime.SetService<IFilePicker>(new DesktopFilePicker(Runtime));
@@ -108,6 +117,8 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         open = this;
+        windowThread = Environment.CurrentManagedThreadId;
+        appliedFrameRate = int.MinValue;
         placement = new WindowPlacement(Runtime);
         if (saved?.Position is { } at && WindowPlacement.OnAMonitor(at, size)) Raylib.SetWindowPosition(at.X, at.Y);
         Runtime.FullScreen = saved?.FullScreen ?? false;
@@ -115,6 +126,22 @@ public sealed class DesktopHost : IDisposable
         placement.Apply();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    private int windowThread;
+
+    /// <summary>
+    /// The window's drawing context belongs to the thread that opened it: drawn from another thread, frames come out
+    /// empty. A test runner may carry on on another thread between tests; this reopens the window (same runtime, same
+    /// options) on the calling thread when it is not the window's. The old context's GPU copies are left to it.
+    /// </summary>
+    public void KeepOnThisThread()
+    {
+        if (!IsOpen || windowThread == Environment.CurrentManagedThreadId) return;
+        renderer = null;
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+        Open();
     }
 
     private static unsafe void SetIcon(Texture icon)

@@ -16,10 +16,11 @@ public sealed class HeadlessHost : IDisposable
     {
         ownsDataDir = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "empinada-test-" + Guid.NewGuid().ToString("N"));
-        Log.AddSink(logSink);
         Urls = new RecordingUrlOpener();
         Runtime = new GameRuntime(new RuntimeOptions { DataPath = DataPath, InputBackend = Input, UrlOpener = Urls, Headless = true, Reachability = NetworkReachability.Reachable });
+        // The sink knows its runtime before it hears anything: tests beside this one log at the same time.
         logSink.Only = Runtime;
+        Log.AddSink(logSink);
         if (buildList is not null) Runtime.SetBuildList(buildList);
         // A session opened by a scene runs in memory unless its transport is told otherwise: no real ports in tests.
         Networking.NetworkManager.For(Runtime).DefaultInMemoryNetwork = new Networking.Transport.InMemoryNetwork();

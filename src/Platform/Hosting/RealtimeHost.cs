@@ -14,8 +14,18 @@ public sealed class RealtimeHost : IDisposable
     private bool shutDown;
 
     public RealtimeHost(string dataPath, IEnumerable<SceneDefinition>? buildList = null, IUrlOpener? urlOpener = null)
+        : this(new RuntimeOptions { DataPath = dataPath, UrlOpener = urlOpener }, buildList)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { DataPath = dataPath, InputBackend = Input, UrlOpener = urlOpener, Headless = true });
+    }
+
+    /// <summary>A host with the runtime's options given (services, local port, reachability); its input is always the scripted one.</summary>
+    public RealtimeHost(RuntimeOptions options, IEnumerable<SceneDefinition>? buildList = null)
+    {
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataPath = options.DataPath, InputBackend = Input, UrlOpener = options.UrlOpener, Headless = true, Reachability = options.Reachability,
+            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame, LocalGamePort = options.LocalGamePort, Services = options.Services,
+        });
         if (buildList is not null) Runtime.SetBuildList(buildList);
     }
 

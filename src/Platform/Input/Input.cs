@@ -58,6 +58,13 @@ public sealed class InputState
     /// <summary>The frame count when <see cref="LastDevice"/> last took a press.</summary>
     public long LastPressFrame { get; private set; } = -1;
 
+    /// <summary>Forgets which device was used last, as at the start of a run (a window kept across tests starts each one fresh).</summary>
+    public void ForgetLastDevice()
+    {
+        LastDevice = InputDevice.None;
+        LastPressFrame = -1;
+    }
+
     /// <summary>Presses of a pointer (mouse button or finger) since the start.</summary>
     public int PointerPresses { get; private set; }
 

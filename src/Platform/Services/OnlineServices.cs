@@ -153,7 +153,7 @@ public static class OnlineServices
         get
         {
             var r = GameRuntime.Current ?? throw new InvalidOperationException("no running game");
-            return r.Service(_ => new OnlineServicesHub(OnlineServicesConfiguration.CreateBackend()));
+            return r.Service(static r => new OnlineServicesHub(OnlineServicesConfiguration.CreateBackend(r.Options.Services)));
         }
     }
 

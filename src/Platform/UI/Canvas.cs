@@ -43,7 +43,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        if (GameRuntime.Current is not { } runtime) return;
+        if ((GameObject.Runtime ?? GameRuntime.Current) is not { } runtime) return;
         EventSystem.Of(runtime).AddCanvas(this);
         registered = true;
         // The hook lives in the scene kept across loads, so canvases carried over keep getting pointer input.
@@ -52,7 +52,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable()
     {
-        if (registered && GameRuntime.Current is { } runtime) EventSystem.Of(runtime).RemoveCanvas(this);
+        if (registered && (GameObject.Runtime ?? GameRuntime.Current) is { } runtime) EventSystem.Of(runtime).RemoveCanvas(this);
         registered = false;
     }
 }

@@ -42,13 +42,13 @@ public sealed class WorldText : Behaviour, ITextWidget
 
     protected override void OnEnable()
     {
-        if (GameRuntime.Current is { } r) Registry.Of(r).Items.Add(this);
+        if ((GameObject.Runtime ?? GameRuntime.Current) is { } r) Registry.Of(r).Items.Add(this);
         registered = true;
     }
 
     protected override void OnDisable()
     {
-        if (registered && GameRuntime.Current is { } r) Registry.Of(r).Items.Remove(this);
+        if (registered && (GameObject.Runtime ?? GameRuntime.Current) is { } r) Registry.Of(r).Items.Remove(this);
         registered = false;
     }
 

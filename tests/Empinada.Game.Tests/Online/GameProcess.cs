@@ -3,7 +3,11 @@ using System.Diagnostics;
 
 namespace Empinada.Game.Tests.Online;
 
-/// <summary>The real game executable in its own process, its console lines collected as they come.</summary>
+/// <summary>
+/// The real game executable in its own process, its console lines collected as they come. Nothing of the machine
+/// reaches it: it takes the internet as reachable, and unless told otherwise its solo game and its embedded services
+/// open on free loopback ports of their own, so runs side by side on one machine never meet.
+/// </summary>
 public sealed class GameProcess : IDisposable
 {
     private readonly Process process;
@@ -17,9 +21,15 @@ public sealed class GameProcess : IDisposable
         Directory.CreateDirectory(dataDir);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "empinada.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var given = args.ToList();
+        foreach (var a in given) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
+        if (!given.Contains("--offline")) info.ArgumentList.Add("--online");
+        if (!given.Contains("--local-port")) { info.ArgumentList.Add("--local-port"); info.ArgumentList.Add(FreePorts.Udp().ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        bool servicesGiven = given.Contains("--services") || given.Contains("--services-port")
+            || environment?.ContainsKey("EMPINADA_SERVICES") == true || environment?.ContainsKey("EMPINADA_SERVICES_PORT") == true;
+        if (!servicesGiven) { info.ArgumentList.Add("--services-port"); info.ArgumentList.Add(FreePorts.Tcp().ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         if (environment is not null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         process = Process.Start(info)!;

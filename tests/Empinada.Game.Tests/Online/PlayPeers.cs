@@ -134,10 +134,14 @@ public sealed class PlayPeers : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until the condition holds, for at least the frames of <paramref name="seconds"/> of game time and at
+    /// least that much real time (sockets and services answer on their own threads; a busy machine steps slowly).
+    /// </summary>
     public bool StepUntil(Func<bool> condition, double seconds = 10)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        for (int frames = 0; frames < seconds * 60 || watch.Elapsed.TotalSeconds < seconds; frames++)
         {
             if (condition()) return true;
             Step();

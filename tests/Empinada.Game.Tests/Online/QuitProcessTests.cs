@@ -9,7 +9,6 @@ using Empinada.Platform.Storage;
 namespace Empinada.Game.Tests.Online;
 
 /// <summary>Real game processes that quit while in a game (a quit is a quit: the next start shows no error) or cannot serve.</summary>
-[Collection(LocalPortCollection.Name)]
 public sealed class QuitProcessTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "empinada-quit-" + Guid.NewGuid().ToString("N")[..12]);
@@ -24,7 +23,7 @@ public sealed class QuitProcessTests : IDisposable
     [Fact]
     public void A_rider_and_a_server_stopped_with_sigterm_in_a_direct_game_store_no_error()
     {
-        ushort port = TwoProcessTests.FreeUdpPort();
+        ushort port = FreePorts.Udp();
         using var host = new GameProcess("host", Path.Combine(root, "host"), ["--headless", "--serve", $"127.0.0.1:{port}"]);
         host.WaitFor(l => l.StartsWith($"Servidor aberto em 127.0.0.1:{port}", StringComparison.Ordinal), 30, "saying the server is open");
         using var rider = new GameProcess("rider", Path.Combine(root, "rider"), ["--headless", "--join", $"127.0.0.1:{port}", "--hold", "W"]);
@@ -59,7 +58,7 @@ public sealed class QuitProcessTests : IDisposable
             Assert.False(WindowHostFixture.WindowRequired, "EMPINADA_REQUIRE_WINDOW=1 but there is no display (DISPLAY is not set)");
             return;
         }
-        ushort port = TwoProcessTests.FreeUdpPort();
+        ushort port = FreePorts.Udp();
         using var host = new GameProcess("host", Path.Combine(root, "host-" + how), ["--headless", "--serve", $"127.0.0.1:{port}"]);
         host.WaitFor(l => l.StartsWith($"Servidor aberto em 127.0.0.1:{port}", StringComparison.Ordinal), 30, "saying the server is open");
         using var rider = new GameProcess("rider", Path.Combine(root, "rider-" + how), ["--join", $"127.0.0.1:{port}", "--size", "640x360"],

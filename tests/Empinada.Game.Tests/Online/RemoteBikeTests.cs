@@ -47,14 +47,14 @@ public class RemoteBikeTests
     }
 }
 
-/// <summary>A real ridden bike seen by a served host through a link that loses and delays datagrams.</summary>
-[Collection(LocalPortCollection.Name)]
+/// <summary>A real ridden bike seen by a served host through a link that loses and delays datagrams (six seconds of real time, alone).</summary>
+[Collection(RealTimeCollection.Name)]
 public class RemoteBikeOnPoorNetworkTests
 {
     [Fact]
     public void Through_a_lossy_slow_link_the_hosts_copy_of_a_ridden_bike_stays_near_it_and_its_values_arrive()
     {
-        using var peers = new PlayPeers(udp: true, hostRides: false, port: TwoProcessTests.FreeUdpPort());
+        using var peers = new PlayPeers(udp: true, hostRides: false, port: FreePorts.Udp());
         using var proxy = new UdpProxy(peers.Port, loss: 0.10, latencyMs: 150, jitterMs: 40, seed: 3);
         var rider = peers.Join("Ana", port: proxy.Port);
         ulong id = Manager(rider).LocalClientId;

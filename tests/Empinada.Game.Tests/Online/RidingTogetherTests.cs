@@ -9,7 +9,6 @@ using static Empinada.Game.Tests.Online.PlayPeers;
 namespace Empinada.Game.Tests.Online;
 
 /// <summary>The real game on a host and riders that join it, each its own runtime in this process.</summary>
-[Collection(LocalPortCollection.Name)]
 public class RidingTogetherTests
 {
     private static void Send(PlayPeers peers, TestHost peer, string line)
@@ -231,15 +230,17 @@ public class RidingTogetherTests
         Assert.Equal(2, Bikes(rider).Count);
     }
 
-    internal static ushort FreeUdpPort() => TwoProcessTests.FreeUdpPort();
+    private static ushort FreeUdpPort() => FreePorts.Udp();
 
     [Fact]
     public void Joining_an_address_where_nobody_serves_returns_to_the_menu_with_a_clear_text()
     {
         using var peers = new PlayPeers();
-        var lost = peers.Join("Ana", waitForBike: false, port: 27999);
+        // A port of this machine nobody serves.
+        ushort nobody = FreeUdpPort();
+        var lost = peers.Join("Ana", waitForBike: false, port: nobody);
         Assert.True(peers.StepUntil(() => In(lost, () => SceneManager.ActiveScene.BuildIndex) == 1, seconds: 15));
-        const string reason = "Não foi possível conectar a 127.0.0.1:27999: o servidor não respondeu.";
+        string reason = $"Não foi possível conectar a 127.0.0.1:{nobody}: o servidor não respondeu.";
         lost.Expect(LogLevel.Error, reason);
         Assert.Single(lost.Host.Problems);
         lost.Step();
@@ -247,11 +248,4 @@ public class RidingTogetherTests
         Assert.Equal(reason, In(lost, () => Component.FindFirstObjectByType<DinheiroCarteira>()!.errorText!.Text));
         Assert.False(In(lost, () => Manager(lost).IsListening));
     }
-}
-
-/// <summary>Tests that open the local game's real UDP port (127.0.0.1:27015) run one at a time, apart from the rest.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LocalPortCollection
-{
-    public const string Name = "Local game port";
 }

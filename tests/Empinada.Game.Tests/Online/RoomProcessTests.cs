@@ -2,8 +2,6 @@
 #pragma warning disable xUnit1031
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Empinada.Platform.Services;
 
@@ -17,14 +15,7 @@ public sealed partial class RoomProcessTests
 
     private static float ZOf(string line) => float.Parse(HostAt().Match(line).Groups[3].Value, CultureInfo.InvariantCulture);
 
-    private static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreeTcpPort() => FreePorts.Tcp();
 
     [Theory]
     [InlineData(false)]
@@ -44,9 +35,8 @@ public sealed partial class RoomProcessTests
         else
         {
             int port = FreeTcpPort();
-            env["EMPINADA_SERVICES_PORT"] = port.ToString(CultureInfo.InvariantCulture);
             url = new Uri($"http://127.0.0.1:{port}/");
-            where = [];
+            where = ["--services-port", port.ToString(CultureInfo.InvariantCulture)];
         }
         try
         {

@@ -17,7 +17,9 @@ public sealed partial class RoomTests : IAsyncLifetime
     private ServicesServer server = null!;
     private readonly List<TestHost> peers = new();
 
-    public async Task InitializeAsync() => server = await ServicesServer.StartEmbeddedAsync();
+    // A room ends here because its game leaves it, never because the server's real clock ran out on a busy machine
+    // (tests run side by side): the heartbeat time-out is far longer than any test.
+    public async Task InitializeAsync() => server = await ServicesServer.StartEmbeddedAsync(new ServicesOptions { Lobby = new LobbyOptions { HeartbeatTimeout = TimeSpan.FromMinutes(10) } });
 
     public async Task DisposeAsync()
     {
@@ -50,10 +52,14 @@ public sealed partial class RoomTests : IAsyncLifetime
         peer.Host.Load(GameScenes.Play);
     });
 
+    /// <summary>
+    /// Steps every peer until the condition holds, for at least the frames of <paramref name="seconds"/> of game time
+    /// (the game's waits run on its clock) and at least that much real time (the services answer on their threads).
+    /// </summary>
     private bool StepUntil(Func<bool> done, double seconds = 15)
     {
         var watch = Stopwatch.StartNew();
-        while (!done() && watch.Elapsed.TotalSeconds < seconds)
+        for (int frames = 0; !done() && (frames < seconds * 60 || watch.Elapsed.TotalSeconds < seconds); frames++)
         {
             foreach (var p in peers.ToArray()) p.Step();
             Thread.Sleep(1);

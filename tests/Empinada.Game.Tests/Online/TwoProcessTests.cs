@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 namespace Empinada.Game.Tests.Online;
 
 /// <summary>A dedicated host and a rider as two real game processes on loopback.</summary>
-[Collection(LocalPortCollection.Name)]
 public partial class TwoProcessTests
 {
     [GeneratedRegex(@"\[1\] Ana em \((-?[0-9.]+), (-?[0-9.]+), (-?[0-9.]+)\)")]
@@ -54,9 +53,5 @@ public partial class TwoProcessTests
         Assert.Contains(bad.Lines, l => l.Contains("nao-existe.invalid", StringComparison.Ordinal));
     }
 
-    internal static ushort FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return (ushort)((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
+    private static ushort FreeUdpPort() => FreePorts.Udp();
 }

@@ -16,10 +16,14 @@ public class MusicAndEffectsTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, true);
 
-    /// <summary>Steps until the condition holds, giving the file readers (real threads) real time.</summary>
+    /// <summary>
+    /// Steps until the condition holds, giving the file readers (real threads) real time: at least the frames, and on
+    /// a busy machine (tests run side by side) as long as 30 s.
+    /// </summary>
     private static bool Until(TestHost t, Func<bool> condition, int frames = 600)
     {
-        for (int i = 0; i < frames; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || watch.Elapsed.TotalSeconds < 30; i++)
         {
             if (condition()) return true;
             t.Step();

@@ -8,6 +8,7 @@ namespace Empinada.Game.Tests.Rider;
 /// The engine heard through the real sound device: a ride through the gears on a PulseAudio null sink, recorded from
 /// its monitor, where the recorded pitch must climb within each gear and fall at each change.
 /// </summary>
+[Collection(RealTimeCollection.Name)]
 public class EngineRecordingTests
 {
     private const int Rate = 44100;

@@ -142,7 +142,9 @@ public sealed class RecommendedGamesTests : IDisposable
             var started = DateTime.UtcNow;
             t.Step();
             frameWall.Add((DateTime.UtcNow - started).TotalMilliseconds);
-            Thread.Sleep(1);
+            // Frames at the game's pace: the local server (real threads, on a machine busy with other tests) gets
+            // the real time the timeout stands for.
+            Thread.Sleep(16);
         }
         Assert.False(p.Loading.ActiveSelf, "the panel is still loading");
         Assert.Equal([false, false, false, true], p.Slots.Select(s => s.GameObject.ActiveSelf));

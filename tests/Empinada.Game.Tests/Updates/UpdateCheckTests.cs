@@ -111,9 +111,17 @@ public sealed class UpdateCheckTests : IDisposable
     {
         using var t = OpenMenuAt("x", host: "/slow", frameTime: 0.1f);
         var checker = Component.FindFirstObjectByType<UpdateChecker>()!;
-        StepUntil(t, () => store.Seen.Count == 1);
-        // The menu keeps stepping while the page hangs: well before the time-out nothing has been decided.
-        t.Step((int)(checker.timeoutSeconds / 0.1f) - 10);
+        // The page is asked for in the menu's first frames; the server sees the request in real time (a busy machine
+        // may take a while), so the game waits for it a frame at a time rather than running towards the time-out.
+        for (int i = 0; i < 100 && store.Seen.Count == 0; i++)
+        {
+            t.Step();
+            SpinWait.SpinUntil(() => store.Seen.Count == 1, 200);
+        }
+        Assert.Single(store.Seen);
+        // The menu keeps stepping while the page hangs: well before the time-out (counted from the menu's first
+        // frame, no later than the request went out) nothing has been decided.
+        t.Step((int)(checker.timeoutSeconds / 0.1f) - 10 - (int)t.Host.Runtime.Clock.FrameCount);
         Assert.DoesNotContain(t.Host.LogEntries, e => e.Text.StartsWith("Erro ao verificar atualização: Tempo", StringComparison.Ordinal));
         Click(t, "GarageButton");
         t.Step(12);

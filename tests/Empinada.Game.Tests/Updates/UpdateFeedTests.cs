@@ -145,8 +145,17 @@ public sealed class UpdateFeedTests : IDisposable
     public void A_feed_that_never_answers_times_out_while_the_menu_keeps_running()
     {
         using var t = OpenMenu(new UpdateFeedSettings { feedUrl = FeedAt("/silent.json"), timeoutSeconds = 3 }, frameTime: 0.1f);
-        StepUntil(t, () => server.Seen.Count == 1);
-        t.Step(20); // 2 s of menu while the feed hangs: nothing decided, the menu answers
+        // The server sees the request in real time (a busy machine may take a while): the game waits for it a frame at
+        // a time rather than running towards the time-out.
+        for (int i = 0; i < 100 && server.Seen.Count == 0; i++)
+        {
+            t.Step();
+            SpinWait.SpinUntil(() => server.Seen.Count == 1, 200);
+        }
+        Assert.Single(server.Seen);
+        // Up to 2 s of menu since its first frame (no later than the request went out) while the feed hangs: nothing
+        // decided, the menu answers.
+        t.Step(Math.Max(0, 20 - (int)t.Host.Runtime.Clock.FrameCount));
         Assert.False(Logged(t, "Não foi possível verificar atualizações"));
         Click(t, "GarageButton");
         StepUntil(t, () => Logged(t, "Não foi possível verificar atualizações"), seconds: 10);

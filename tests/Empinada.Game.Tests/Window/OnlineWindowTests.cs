@@ -59,17 +59,6 @@ public class OnlineWindowTests(GameWindowFixture window)
         return total == 0 ? 0 : hits / (float)total;
     }
 
-    /// <summary>Drops the lines of attempts that found the local game's port taken by another run on the machine.</summary>
-    private void ForgetPortInUse()
-    {
-        static bool PortTaken(LogEntry e) => e.Level == LogLevel.Error
-            && (e.Text.StartsWith("O servidor não pôde ser iniciado em 127.0.0.1:27015", StringComparison.Ordinal)
-                || e.Text.StartsWith("Não foi possível abrir o jogo local em 127.0.0.1:27015", StringComparison.Ordinal));
-        var keep = window.LogSink.Entries.Where(e => !PortTaken(e)).ToArray();
-        window.LogSink.Clear();
-        foreach (var e in keep) window.LogSink.Write(e.Level, e.Text);
-    }
-
     [Fact]
     public void Solo_play_from_the_menu_rides_a_spawned_owned_bike_with_the_chat_and_the_respawn_button()
     {
@@ -138,31 +127,23 @@ public class OnlineWindowTests(GameWindowFixture window)
         window.Input.ReleaseAll();
         var nm = NetworkManager.For(host.Runtime);
         var memory = nm.DefaultInMemoryNetwork;
-        // This game really listens on the local game's port, as a solo game does.
+        // This game really listens on its local game's port, as a solo game does: a free one of this machine's.
         nm.DefaultInMemoryNetwork = null;
+        ushort port = host.Runtime.LocalGamePort = FreePorts.Udp();
         string dir = Path.Combine(Path.GetTempPath(), "empinada-rider-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Other game runs on this machine may hold the port for a few seconds: the solo game then goes back to the
-            // menu saying so, and we try again.
-            var opening = System.Diagnostics.Stopwatch.StartNew();
-            while (true)
-            {
-                PrefKeys.Mode.Set(2);
-                host.Load(GameScenes.Play);
-                for (int i = 0; i < 30 && !Controladordamoto.Owner.Exists() && SceneManager.ActiveScene.Name == GameScenes.Play; i++) Frames(1);
-                if (nm.IsHost || opening.Elapsed.TotalSeconds > 90) break;
-                Frames(60);
-            }
-            ForgetPortInUse();
-            Assert.True(nm.IsHost, "the solo game could not open 127.0.0.1:27015 for 90 s");
+            PrefKeys.Mode.Set(2);
+            host.Load(GameScenes.Play);
+            for (int i = 0; i < 30 && !Controladordamoto.Owner.Exists() && SceneManager.ActiveScene.Name == GameScenes.Play; i++) Frames(1);
+            Assert.True(nm.IsHost, $"the solo game could not open 127.0.0.1:{port}");
             // The window's rider waits between the lanes, just behind the nearer spawn points.
             var own = Controladordamoto.Owner!;
             own.Transform.Position = new Vector3(0f, 0.2f, -28f);
             Frames(30);
 
             GameProcess.WritePrefs(dir, """{"playername": {"string": "Ana"}, "IdBike": {"int": 2}}""");
-            using var rider = new GameProcess("rider", dir, ["--headless", "--join", "127.0.0.1:27015", "--hold", "W"]);
+            using var rider = new GameProcess("rider", dir, ["--headless", "--join", $"127.0.0.1:{port}", "--hold", "W"]);
             Controladordamoto? other = null;
             var watch = System.Diagnostics.Stopwatch.StartNew();
             while (other is null && watch.Elapsed.TotalSeconds < 30)

@@ -69,7 +69,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var path = Path.Combine(dir, PreferenceStore.FileName);
         File.WriteAllText(path, content);
-        var log = new CapturingLogSink();
+        var log = new CapturingLogSink().OnlyThisFlow();
         Log.AddSink(log);
         try
         {

@@ -9,7 +9,7 @@ namespace Empinada.Platform.Tests.Storage;
 public sealed class SharedFolderTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "empinada-shared-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink log = new();
+    private readonly CapturingLogSink log = new CapturingLogSink().OnlyThisFlow();
 
     public SharedFolderTests()
     {
