@@ -167,7 +167,8 @@ public sealed class RecommendedGamesTests : IDisposable
     [InlineData("/links/missing.txt", "404")]
     public void A_links_file_that_fails_shows_the_warning_panel_and_loads_no_icon(string links, string error)
     {
-        var p = Build(links, ["/icons/0.png"], timeout: 3f);
+        // Only the never-answering file waits out the short time-out; a busy machine answers the others late.
+        var p = Build(links, ["/icons/0.png"], timeout: error == "Tempo esgotado" ? 3f : 60f);
         using var t = p.T;
         StepUntilSettled(p);
         Assert.True(p.Warning.ActiveSelf);
@@ -182,7 +183,7 @@ public sealed class RecommendedGamesTests : IDisposable
     [Fact]
     public void A_links_file_with_no_link_in_it_says_so_on_the_warning_panel_rather_than_leaving_an_empty_panel()
     {
-        var p = Build("/links/garbage.txt", ["/icons/0.png"], timeout: 3f);
+        var p = Build("/links/garbage.txt", ["/icons/0.png"]);
         var reason = new GameObject("Texto Aviso").AddComponent<Label>();
         p.Games.avisoTexto = reason;
         using var t = p.T;
