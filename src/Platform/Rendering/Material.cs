@@ -12,6 +12,9 @@ public sealed class Material : Asset
     /// <summary>The keyword that switches emission on, as materials name it.</summary>
     public const string EmissionKeyword = "_EMISSION";
 
+    /// <summary>The texture property of an emission map: the emission colour is multiplied by it (windows lit at night).</summary>
+    public const string EmissionMapProperty = "_EmissionMap";
+
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     public Material(string name = "Material") => Name = name;

@@ -2,20 +2,26 @@ using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Rendering;
 
-/// <summary>What one quality level draws.</summary>
-public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, float ShadowDistance);
+/// <summary>
+/// What one quality level draws: shadows (depth map size and reach; soft edges filter 3 × 3 samples), edge smoothing
+/// (FXAA over the 3D picture) and the anisotropic filtering of mipmapped textures (0: trilinear only).
+/// </summary>
+public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, float ShadowDistance,
+    bool SoftShadows = false, bool Antialiasing = false, int Anisotropy = 0);
 
 /// <summary>
-/// The graphics quality levels: 0 "Baixo" (no shadows), 1 "Medio" (shadows at 1024 pixels over 40 m), 2 "Alto"
-/// (2048 pixels over 70 m). Level 1 is the default. Lights' own shadow settings apply within what the level allows.
+/// The graphics quality levels: 0 "Baixo" (the cheapest: no shadows, no edge smoothing, trilinear textures), 1 "Medio"
+/// (soft shadows at 1024 pixels over 40 m, FXAA, 4× anisotropic textures), 2 "Alto" (2048 pixels over 70 m, FXAA, 8×).
+/// Level 1 is the default. A light's own shadow setting applies within what the level allows; at Medio and Alto its
+/// shadows have soft edges.
 /// </summary>
 public static class QualitySettings
 {
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
         new("Baixo", false, 0, 0f),
-        new("Medio", true, 1024, 40f),
-        new("Alto", true, 2048, 70f),
+        new("Medio", true, 1024, 40f, SoftShadows: true, Antialiasing: true, Anisotropy: 4),
+        new("Alto", true, 2048, 70f, SoftShadows: true, Antialiasing: true, Anisotropy: 8),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
@@ -65,6 +71,18 @@ public static class RenderSettings
         set => Active.AmbientLight = value;
     }
 
+    /// <summary>
+    /// Distance haze: surfaces fade towards the sky's horizon colour, about two thirds of the way at this distance in
+    /// metres and completely at the camera's far plane. 0 turns the haze off.
+    /// </summary>
+    public static float FogDistance
+    {
+        get => Active.GetSystem<SkyState>().FogDistance;
+        set => Active.GetSystem<SkyState>().FogDistance = Math.Max(0f, value);
+    }
+
+    internal static float FogDistanceOf(Scene scene) => scene.FindSystem<SkyState>()?.FogDistance ?? SkyState.DefaultFogDistance;
+
     /// <summary>The share of the sky's light that <see cref="UpdateEnvironment"/> turns into ambient light.</summary>
     public static float AmbientIntensity
     {
@@ -100,7 +118,9 @@ public static class RenderSettings
     {
         public Material? Material;
         public Light? Sun;
+        public const float DefaultFogDistance = 380f;
         public float AmbientIntensity = 0.7f;
+        public float FogDistance = DefaultFogDistance;
         public int EnvironmentUpdates;
         public void Attach(Scene scene) { }
         public void FixedStep(float dt) { }

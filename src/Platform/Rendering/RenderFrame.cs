@@ -73,6 +73,13 @@ public sealed class RenderFrame
     public Vector3 ShadowCentre { get; private set; }
     public List<MeshDraw> ShadowCasters { get; } = new();
 
+    /// <summary>The haze colour (the sky's horizon) and distance (0: none; see <see cref="RenderSettings.FogDistance"/>).</summary>
+    public Vector3 FogColor { get; private set; }
+    public float FogDistance { get; private set; }
+
+    /// <summary>The quality level the frame is drawn at.</summary>
+    public QualityLevel Quality { get; private set; } = QualitySettings.Levels[1];
+
     public void Build(GameRuntime runtime, int width, int height)
     {
         runtime.MakeCurrent();
@@ -98,6 +105,9 @@ public sealed class RenderFrame
         SkyColor = RenderSettings.SkyFor(scene);
         Sky = RenderSettings.SkyMaterialOf(scene) is { } skyMaterial ? SkyMaterial.Look(skyMaterial) : null;
         Ambient = scene.AmbientLight;
+        Quality = QualitySettings.For(runtime);
+        FogDistance = withUi ? RenderSettings.FogDistanceOf(scene) : 0f;
+        FogColor = RenderSettings.SkyMaterialOf(scene) is { } skyLook ? SkyMaterial.HorizonColour(skyLook) : new Vector3(SkyColor.X, SkyColor.Y, SkyColor.Z);
         var reg = RenderRegistry.Of(runtime);
         var main = RenderSettings.SunOf(scene) ?? reg.MainLight;
         if (main is { } light)
@@ -117,10 +127,10 @@ public sealed class RenderFrame
             CollectMeshes(reg, cam);
             CollectParticles(reg, cam);
             CollectPointLights(reg, cam);
-            var quality = QualitySettings.For(runtime);
+            var quality = Quality;
             if (withUi && main is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
             {
-                Shadows = sun.Shadows;
+                Shadows = quality.SoftShadows ? LightShadows.Soft : sun.Shadows;
                 ShadowResolution = quality.ShadowResolution;
                 ShadowDistance = quality.ShadowDistance;
                 ShadowCentre = cam.Transform.Position + cam.Transform.Forward * (ShadowDistance * 0.5f);

@@ -34,6 +34,7 @@ public class LooksWindowTests(GameWindowFixture window)
         PlayerPrefs.SetInt(PrefKeys.ModoSkybox, (int)(view == "city-night" ? ModoJogo.SempreNoite : ModoJogo.SempreDia));
         try
         {
+            Rng.Seed(26);
             host.Load(GameScenes.Menu);
             frame.Frames(3);
             switch (view)
@@ -69,6 +70,7 @@ public class LooksWindowTests(GameWindowFixture window)
 
     private void Ride(Empinada.Platform.Hosting.DesktopHost host, DesktopFrame frame, string view)
     {
+        Rng.Seed(26);
         host.Load(GameScenes.Play);
         for (int i = 0; i < 30 && !Controladordamoto.Owner.Exists(); i++) frame.Frames(1);
         var bike = Controladordamoto.Owner!;
