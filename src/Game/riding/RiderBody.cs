@@ -59,9 +59,25 @@ public static class RiderBody
             hf.Follow();
         }
         follower.Follow();
+        MapShirt(follower, bones, parent);
         return (body, helmet);
     }
 
+
+    /// <summary>The trunk's shirt parts show the picture once on the chest and once on the back; the sleeves a plain edge of it.</summary>
+    private static void MapShirt(BoneFollower follower, IReadOnlyDictionary<string, Transform> bones, Transform parent)
+    {
+        if (!bones.TryGetValue(Hips, out var hips) || !bones.TryGetValue(Neck, out var neck)) return;
+        float halfWidth = Segments.Where(s => s.From is Hips or Spine1).Max(s => s.Radius);
+        var frame = ShirtMapping.TrunkFrame.Of(hips.Position, neck.Position, parent.Right, halfWidth);
+        foreach (var p in follower.parts)
+        {
+            if (p.part?.GetComponent<MeshRenderer>() is not { Mesh: { } mesh } r) continue;
+            string bone = p.bone?.Name ?? "";
+            if (bone is Hips or Spine1) r.Mesh = ShirtMapping.Trunk(mesh, p.part, frame);
+            else if (bone is LeftArm or RightArm) r.Mesh = ShirtMapping.Sleeve(mesh, left: bone == LeftArm);
+        }
+    }
 
     private static Transform AddPart(Transform under, string bone, Mesh mesh, Material material)
     {

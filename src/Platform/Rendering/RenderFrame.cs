@@ -94,6 +94,7 @@ public sealed class RenderFrame
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Meshes.Clear();
+        halos.Clear();
         Ui.Clear();
         Particles.Clear();
         PointLights.Clear();
@@ -159,7 +160,20 @@ public sealed class RenderFrame
                 continue;
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
+            if (r.Material!.HaloSize > 0f && r.Material.EmissionEnabled) halos.Add((centre, r.Material));
         }
+    }
+
+    private readonly List<(Vector3 At, Material Material)> halos = new();
+
+    /// <summary>The glow of a lit lamp: its emission's shade (an over-range colour scaled into range), half see-through, added.</summary>
+    public static Vector4 HaloColour(Material m)
+    {
+        var e = m.EffectiveEmission;
+        float max = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        if (max <= 0f) return Vector4.Zero;
+        if (max > 1f) e /= max;
+        return new Vector4(e, 0.6f);
     }
 
     private readonly List<(float Distance, PointLightDraw Light)> lightCandidates = new();
@@ -258,6 +272,8 @@ public sealed class RenderFrame
     {
         var view = cam.WorldToCameraMatrix;
         var start = Particles.Count;
+        foreach (var (at, m) in halos) Particles.Add(new ParticleDraw(at, m.HaloSize, HaloColour(m), Additive: true));
+        halos.Clear();
         foreach (var ps in reg.ParticleSystems)
         {
             if (!ps.IsActiveAndEnabled) continue;
