@@ -12,12 +12,16 @@ mkdir -p "$results"
 rm -f "$results"/*.trx
 
 status=0
+timings=()
+begun=$SECONDS
 dotnet build empinada.slnx || status=$?
 if [ "$status" -eq 0 ]; then
     # One results file per test project (a project references the test SDK).
     for proj in $(grep -l --include='*.csproj' -r 'Microsoft.NET.Test.Sdk' tests | sort); do
         name=$(basename "$proj" .csproj)
+        started=$SECONDS
         dotnet test "$proj" --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" || status=1
+        timings+=("$(printf '%6ds  %s' $((SECONDS - started)) "$name")")
     done
 fi
 
@@ -39,5 +43,10 @@ if [ "$files" -eq 0 ]; then
 fi
 if [ "$failed" -gt 0 ] && [ "$status" -eq 0 ]; then status=1; fi
 
+if [ "${#timings[@]}" -gt 0 ]; then
+    echo "Time per test project:"
+    printf '%s\n' "${timings[@]}"
+    printf '%6ds  in all (build included)\n' $((SECONDS - begun))
+fi
 echo "$passed passed, $failed failed"
 exit "$status"

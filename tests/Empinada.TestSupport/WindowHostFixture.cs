@@ -16,7 +16,7 @@ public abstract class WindowHostFixture : IDisposable
     {
         Log.AddSink(LogSink);
         if (!DesktopHost.DisplayAvailable) return;
-        Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList });
+        Host = new DesktopHost(new DesktopHostOptions { DataPath = dataPath, Width = width, Height = height, BuildList = buildList, TestMode = true });
         // Solo games open their session on 127.0.0.1:27015; window tests keep it in memory so test runs that overlap
         // on one machine do not fight over the port (a test that needs the real socket sets the transport's network to null).
         Platform.Networking.NetworkManager.For(Host.Runtime).DefaultInMemoryNetwork = new Platform.Networking.Transport.InMemoryNetwork();

@@ -113,6 +113,7 @@ public static class DeliveryWorld
         text.Height = 1.5f;
         text.ScaleWithObject = true;
         text.MaxDistance = 2000f;
+        text.KeepClearOfInterface = true;
         text.Color = Vector4.One;
         return label;
     }

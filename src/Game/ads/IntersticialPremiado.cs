@@ -67,19 +67,28 @@ public class IntersticialPremiado : Behaviour
         AdLoadedStatus?.SetActive(false);
     }
 
-    /// <summary>Shows the loaded ad; the reward pays <see cref="Reward"/> into the wallet.</summary>
-    public void ShowAd()
+    /// <summary>Shows the loaded ad; the reward pays <see cref="Reward"/> into the wallet, then runs
+    /// <paramref name="onReward"/> (an item given for the ad): only an ad watched to its reward gives anything.
+    /// Returns whether an ad showed.</summary>
+    public bool ShowAd(Action? onReward = null)
     {
-        if (_rewardedInterstitialAd is { } ad && ad.CanShowAd()) ad.Show(OnRewarded);
+        bool shown = false;
+        if (_rewardedInterstitialAd is { } ad && ad.CanShowAd())
+        {
+            ad.Show(r => OnRewarded(r, onReward));
+            shown = true;
+        }
         else Log.Error("Anúncio intersticial recompensado ainda não está pronto.");
         AdLoadedStatus?.SetActive(false);
+        return shown;
     }
 
-    private void OnRewarded(AdReward reward)
+    private void OnRewarded(AdReward reward, Action? onReward)
     {
         Log.Message("Usuário recompensado com: " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
         LoadAd();
         DinheiroCarteira.dinheiro?.Dinheiro(Reward);
+        onReward?.Invoke();
     }
 
     public void LogResponseInfo() => Log.Message("Informações de resposta: " + _rewardedInterstitialAd?.ResponseInfo);

@@ -114,10 +114,14 @@ internal sealed class SkinShopMenuPart : IMenuPart
         nxt.Clicked += next;
         var select = Row(t, "SELECIONAR", 230, "Selecionar " + title, save);
         // Offered instead of the select button for items 1 and 2: the player watches an ad and takes the item.
+        // The item is given on the ad's reward only; with no ad ready the player is told, and nothing is saved.
+        var notReady = UiFactory.CreateLabel(t, "Nenhum anúncio pronto agora; tente de novo.", 18f, TextAlign.MiddleCenter, new Vector4(1f, 0.6f, 0.5f, 1f), "Sem anuncio " + title);
+        notReady.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 364), new Vector2(400, 30));
+        notReady.GameObject.SetActive(false);
         var rewardButton = Row(t, "ASSISTIR ANÚNCIO", 230, "Recompensa " + title, () =>
         {
-            reward?.ShowAd();
-            save();
+            bool shown = reward is not null && reward.ShowAd(save);
+            notReady.GameObject.SetActive(!shown);
         });
         rewardButton.SetActive(false);
         // The dressing screens' play operation returns to the menu (build index 1).
@@ -145,26 +149,38 @@ internal sealed class SkinShopMenuPart : IMenuPart
         sound.Clip = ShopSounds.Purchase();
         shop.comprei = sound;
         var overlays = new GameObject[skins.Length];
+        var buttons = new Button[skins.Length];
         for (int i = 0; i < skins.Length; i++)
         {
             int id = i;
+            // A card: name and price on the left, the lock badge beside the price, the buy button on the right.
             var card = UiFactory.CreateImage(t, new Vector4(0.15f, 0.17f, 0.22f, 1f), "Skin " + i.ToString(CultureInfo.InvariantCulture));
             card.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 70 + i * 112), new Vector2(420, 100));
-            var name = UiFactory.CreateLabel(card.Transform, skins[i].Name, 24f, TextAlign.MiddleLeft, Vector4.One, "Nome");
-            name.RectTransform.Anchor(RectTransform.Left, new Vector2(130, -18), new Vector2(240, 40));
+            var name = UiFactory.CreateLabel(card.Transform, skins[i].Name, 22f, TextAlign.MiddleLeft, Vector4.One, "Nome");
+            name.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 12), new Vector2(250, 34));
+            name.WordWrap = false;
             var price = UiFactory.CreateLabel(card.Transform, "$ " + skins[i].Price.ToString("0", CultureInfo.InvariantCulture), 22f, TextAlign.MiddleLeft, MenuContext.AccentColor, "Preco");
-            price.RectTransform.Anchor(RectTransform.Left, new Vector2(130, 20), new Vector2(240, 36));
-            var buy = UiFactory.CreateButton(card.Transform, "COMPRAR", new Vector2(150, 60), "Comprar " + i.ToString(CultureInfo.InvariantCulture));
-            buy.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-85, 0), new Vector2(150, 60));
+            price.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 54), new Vector2(100, 34));
+            var buy = UiFactory.CreateButton(card.Transform, "COMPRAR", new Vector2(130, 60), "Comprar " + i.ToString(CultureInfo.InvariantCulture));
+            buy.GetComponent<RectTransform>()!.Anchor(RectTransform.Right, new Vector2(-12, 0), new Vector2(130, 60));
+            buy.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 22f;
             buy.Clicked += () => shop.saveSkin(id);
+            buttons[i] = buy;
             var locked = UiFactory.CreateImage(card.Transform, new Vector4(0f, 0f, 0f, 0.55f), "Cadeado");
             locked.RaycastTarget = false;
-            locked.RectTransform.Anchor(RectTransform.Left, new Vector2(60, 0), new Vector2(100, 90));
+            locked.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(124, 56), new Vector2(124, 30));
             var lockText = UiFactory.CreateLabel(locked.Transform, "BLOQUEADO", 16f, TextAlign.MiddleCenter, new Vector4(1f, 0.4f, 0.3f, 1f), "Texto");
             lockText.RectTransform.Stretch();
             overlays[i] = locked.GameObject;
         }
         shop.skins = overlays;
+        shop.buyButtons = buttons;
+        // The shop's own rewarded ad: 200 money into the wallet for an ad watched to its end.
+        var rewarded = panel.AddComponent<Rewarded>();
+        var earn = UiFactory.CreateButton(t, "ASSISTIR ANÚNCIO: +200", new Vector2(380, 40), "AnuncioLoja");
+        earn.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 514), new Vector2(380, 40));
+        earn.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 20f;
+        earn.Clicked += rewarded.ShowRewardeloja;
         var title = UiFactory.CreateLabel(t, "SKINS À VENDA", 28f, TextAlign.MiddleCenter, MenuContext.AccentColor, "Titulo");
         title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 10), new Vector2(420, 40));
     }

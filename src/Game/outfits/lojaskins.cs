@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brivan;
 using Empinada.Platform.Audio;
 using Empinada.Platform.Core;
 
@@ -19,26 +20,46 @@ public class lojaskins : Behaviour
     public float[] custodointem = [];
     public AudioSource? comprei;
 
+    /// <summary>The buy button of each skin, by id: a bought skin's reads "COMPRADA" and takes no more clicks.</summary>
+    public Empinada.Platform.UI.Button[] buyButtons = [];
+
+    public const string BoughtText = "COMPRADA";
+    public const string BuyText = "COMPRAR";
+
     public static bool IsBought(int id) => PrefKeys.Skin(id).Get() == Active;
 
     protected override void Start() => Atualizar();
 
-    /// <summary>Shows the overlay of every skin not bought and hides the others.</summary>
+    /// <summary>Shows the overlay of every skin not bought and hides the others; a bought skin's button says so.</summary>
     public void Atualizar()
     {
         for (int i = 0; i < skins.Length; i++)
             if (skins[i].Exists()) skins[i].SetActive(!IsBought(i));
+        for (int i = 0; i < buyButtons.Length; i++)
+        {
+            if (!buyButtons[i].Exists()) continue;
+            bool bought = IsBought(i);
+            buyButtons[i].Interactable = !bought;
+            if (buyButtons[i].GetComponentInChildren<Empinada.Platform.UI.Label>(includeInactive: true) is { } text) text.Text = bought ? BoughtText : BuyText;
+        }
     }
 
     /// <summary>Buys skin <paramref name="id"/> if the wallet holds its price; otherwise offers the rewarded interstitial.</summary>
     public void saveSkin(int id)
     {
-        PlayPurchaseSound();
         if (id < 0 || id >= custodointem.Length)
         {
             Log.Error($"Skin {id} não existe na loja.");
             return;
         }
+        // A skin is bought once: a second buy (a click that reached a stale button) charges nothing.
+        if (IsBought(id))
+        {
+            Log.Message($"A skin {id} já é sua.");
+            Atualizar();
+            return;
+        }
+        PlayPurchaseSound();
         float cost = custodointem[id];
         string text = cost.ToString(CultureInfo.InvariantCulture);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int price) || price < 0)
@@ -63,7 +84,7 @@ public class lojaskins : Behaviour
         wallet.Dinheiro(-price);
         PrefKeys.Skin(id).Set(Active);
         Atualizar();
-        // The effects player of the sound options is not in the game yet; the purchase sound plays again from its start.
+        SfxPlayer.instance?.PlaySfx(1, 1f);
         PlayPurchaseSound();
         Log.Message("comprou foi gasto dinheiro" + text);
     }
@@ -78,8 +99,10 @@ public class lojaskins : Behaviour
         }
     }
 
+    /// <summary>The shop's own purchase sound, silent like every effect while "SOM" is off.</summary>
     private void PlayPurchaseSound()
     {
+        if (!MusicPlayer.globalSoundState) return;
         if (comprei.Exists() && comprei.Enabled && comprei.GameObject.ActiveInHierarchy) comprei.Play();
     }
 }

@@ -13,6 +13,13 @@ public sealed class DesktopHostOptions
     public string Title { get; init; } = "Empinada";
     public bool Resizable { get; init; } = true;
     public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>
+    /// Test mode: frames are stepped as fast as they can be worked out (no frame cap, no vertical sync) and none is
+    /// drawn; only <see cref="DesktopHost.Screenshot"/> (or <see cref="DesktopHost.DrawFrame"/>) draws the current
+    /// state. The frame's camera, lights and render-texture pictures are still worked out every frame.
+    /// </summary>
+    public bool TestMode { get; init; }
 }
 
 /// <summary>
@@ -120,8 +127,17 @@ public sealed class DesktopHost : IDisposable
         if (ShouldStop) return false;
         ApplyFrameRate();
         ReportFocus();
+        // A frame that is not drawn does not reach raylib's end of frame, where the window's events are read.
+        if (Options.TestMode) Raylib.PollInputEvents();
         Runtime.Tick(frameTime ?? Raylib.GetFrameTime());
         return !ShouldStop;
+    }
+
+    /// <summary>Draws the current state to the window (without stepping the game); in test mode frames are drawn only so.</summary>
+    public void DrawFrame()
+    {
+        if (renderer is null) throw new InvalidOperationException("the window is not open");
+        renderer.Render(Runtime);
     }
 
     /// <summary>Runs frames until the window closes or the game quits (or a frame budget runs out), then shuts down.</summary>
@@ -159,10 +175,23 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private void ReportFocus() => Runtime.SetFocus(!Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden());
 
-    private void OnRender() => renderer?.Render(Runtime);
+    private void OnRender()
+    {
+        if (Options.TestMode) renderer?.Prepare(Runtime);
+        else renderer?.Render(Runtime);
+    }
 
     private void ApplyFrameRate()
     {
+        if (Options.TestMode)
+        {
+            // Uncapped: a test's frames take as long as they take to work out.
+            if (appliedFrameRate == 0) return;
+            appliedFrameRate = 0;
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(0);
+            return;
+        }
         if (Runtime.VSync != appliedVSync)
         {
             appliedVSync = Runtime.VSync;

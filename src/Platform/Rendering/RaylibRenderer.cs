@@ -174,12 +174,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void Render(GameRuntime runtime)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        ScreenInfo.Of(runtime).Resize(w, h);
-        TextMetrics.Of(runtime).Measure = measure;
-        DrawTargets(runtime);
-        frame.Build(runtime, w, h);
+        var (w, h) = BuildFrame(runtime);
         FrameCount++;
         int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;
         // With edge smoothing the 3D picture is drawn into a texture first, then onto the screen through FXAA.
@@ -231,6 +226,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         LastFrame = NullRenderer.Stats(frame);
         if (FrameCount % 120 == 0) Evict();
+    }
+
+    /// <summary>
+    /// Works a frame out without drawing it: the screen size, the pictures cameras were asked to draw into textures,
+    /// and the main frame's camera, lights and meshes (<see cref="DrawnCamera"/>, <see cref="LastFrame"/>). A host in
+    /// test mode calls it for the frames nobody looks at.
+    /// </summary>
+    public void Prepare(GameRuntime runtime)
+    {
+        BuildFrame(runtime);
+        LastFrame = NullRenderer.Stats(frame);
+    }
+
+    private (int Width, int Height) BuildFrame(GameRuntime runtime)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        ScreenInfo.Of(runtime).Resize(w, h);
+        TextMetrics.Of(runtime).Measure = measure;
+        DrawTargets(runtime);
+        frame.Build(runtime, w, h);
+        return (w, h);
     }
 
     private readonly RenderFrame offscreen = new();

@@ -220,8 +220,9 @@ public sealed class RenderFrame
         foreach (var (_, light) in lightCandidates) PointLights.Add(light);
     }
 
-    private void CollectWorldTexts(GameRuntime runtime, Camera cam)
+    private void CollectWorldTexts(GameRuntime runtime, Camera cam, List<UiCommand> canvases)
     {
+        List<Rect>? obstacles = null;
         var items = WorldText.Registry.Of(runtime).Items;
         var list = new List<(float Depth, WorldText Item, Vector3 Screen)>();
         foreach (var w in items)
@@ -240,9 +241,47 @@ public sealed class RenderFrame
             if (px < 4f) continue;
             float width = TextMetrics.Of(runtime).Measure(w.Text, px);
             var box = new Rect(p.X - width / 2f - px * 0.3f, p.Y - px * 0.6f, width + px * 0.6f, px * 1.2f);
+            if (w.KeepClearOfInterface)
+            {
+                obstacles ??= Obstacles(canvases);
+                box = ClearOf(box, obstacles);
+            }
             if (w.BackgroundColor.W > 0f) Ui.Add(new UiCommand(UiCommandKind.Rect, box, w.BackgroundColor, Uv: new Rect(0, 0, 1, 1)));
             Ui.Add(new UiCommand(UiCommandKind.Text, box, w.Color, Text: w.Text, FontPixels: px, Align: TextAlign.MiddleCenter));
         }
+    }
+
+    /// <summary>The interface's widgets a world text keeps clear of: what is drawn and smaller than a fifth of the
+    /// screen (a larger panel is a menu or a modal, and covers the world texts as it covers the world).</summary>
+    private List<Rect> Obstacles(List<UiCommand> canvases)
+    {
+        float limit = 0.2f * Width * Height;
+        return canvases.Where(c => c.Color.W > 0.05f && c.Box.Width * c.Box.Height < limit)
+            .Select(c => c.Clip is { } clip ? UiTree.Intersect(c.Box, clip) : c.Box)
+            .Where(b => b.Width > 0f && b.Height > 0f).ToList();
+    }
+
+    /// <summary>The box moved down (then up) past the widgets it lands on, as little as needed; unmoved when no
+    /// clear place is found within the window.</summary>
+    private Rect ClearOf(Rect box, List<Rect> obstacles)
+    {
+        const float Gap = 4f;
+        foreach (int direction in (int[])[1, -1])
+        {
+            var b = box;
+            for (int step = 0; step < 8; step++)
+            {
+                int hit = obstacles.FindIndex(o => o.XMin < b.XMax && b.XMin < o.XMax && o.YMin < b.YMax && b.YMin < o.YMax);
+                if (hit < 0)
+                {
+                    if (b.Y >= 0f && b.YMax <= Height) return b;
+                    break;
+                }
+                var o = obstacles[hit];
+                b = new Rect(b.X, direction > 0 ? o.YMax + Gap : o.YMin - Gap - b.Height, b.Width, b.Height);
+            }
+        }
+        return box;
     }
 
     private void CollectCasters(RenderRegistry reg)
@@ -303,7 +342,17 @@ public sealed class RenderFrame
 
     private void CollectUi(GameRuntime runtime)
     {
-        if (Camera is { } cam) CollectWorldTexts(runtime, cam);
+        CollectCanvases(runtime);
+        if (Camera is not { } cam) return;
+        // World texts draw first (under the interface); those that keep clear of it need the canvases' boxes.
+        var canvases = Ui.ToList();
+        Ui.Clear();
+        CollectWorldTexts(runtime, cam, canvases);
+        Ui.AddRange(canvases);
+    }
+
+    private void CollectCanvases(GameRuntime runtime)
+    {
         var es = EventSystem.Of(runtime);
         es.ApplyLayout();
         foreach (var canvas in es.CanvasesInDrawOrder())

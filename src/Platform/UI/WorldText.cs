@@ -36,6 +36,10 @@ public sealed class WorldText : Behaviour, ITextWidget
 
     public float MaxDistance { get; set; } = 150f;
 
+    /// <summary>Moved up or down on screen, off the interface's widgets, rather than drawn under them (a target's
+    /// distance that must stay readable wherever the target lies on screen).</summary>
+    public bool KeepClearOfInterface { get; set; }
+
     protected override void OnEnable()
     {
         if (GameRuntime.Current is { } r) Registry.Of(r).Items.Add(this);

@@ -27,46 +27,22 @@ public class HudLayoutTests(ITestOutputHelper output)
         var respawn = Assert.Single(Component.FindObjectsByType<Respawn>(includeInactive: true));
         respawn.GameObject.SetActive(true);
 
-        var widgets = HudWidgets();
-        foreach (var w in widgets) output.WriteLine($"{w.Name}: {w.Box.X},{w.Box.Y} {w.Box.Width}x{w.Box.Height}");
-        Assert.Contains(widgets, w => w.Name == "Money");
-        Assert.Contains(widgets, w => w.Name == OnlinePlay.RespawnButtonName);
-
-        var overlaps = (from i in Enumerable.Range(0, widgets.Count)
-                        from j in Enumerable.Range(0, widgets.Count)
-                        where i < j && Overlap(widgets[i].Box, widgets[j].Box)
-                        select $"{widgets[i].Name} over {widgets[j].Name}").ToList();
-        Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
+        // On the minimap the rider's and the target's marks meet when the rider is near the target.
+        var check = new LayoutCheck(t.Host).Allow("Mapa/Jogador", "Mapa/Alvo");
+        var widgets = check.Items(Screen.Width, Screen.Height);
+        foreach (var w in widgets) output.WriteLine(w.ToString());
+        Assert.Contains(widgets, w => w.Object?.Name == "Money");
+        Assert.Contains(widgets, w => w.Object?.Name == OnlinePlay.RespawnButtonName);
+        check.AssertClean(joystick == 1 ? "riding, joystick" : "riding, touch buttons");
 
         // A thumb on the steering area must not land on the chat or any button instead.
         var stick = Assert.Single(Component.FindObjectsByType<FloatingJoystick>(includeInactive: true));
         if (stick.GameObject.ActiveInHierarchy)
         {
             var area = stick.GetComponent<RectTransform>()!.ScreenRect;
-            var under = widgets.Where(w => Overlap(w.Box, area)).Select(w => w.Name).ToList();
+            var under = widgets.Where(w => !w.Object!.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
             Assert.True(under.Count == 0, "over the steering area: " + string.Join(", ", under));
         }
-    }
-
-    /// <summary>The visible top-level widgets of every screen canvas, smaller than half the screen (panels and
-    /// touch areas that fill a region are meant to lie under the buttons).</summary>
-    private static List<(string Name, Rect Box)> HudWidgets()
-    {
-        float screenArea = Screen.Width * Screen.Height;
-        var list = new List<(string, Rect)>();
-        foreach (var canvas in Component.FindObjectsByType<Canvas>())
-        {
-            foreach (var child in canvas.Transform.Children)
-            {
-                var go = child.GameObject;
-                if (!go.ActiveInHierarchy || go.GetComponent<RectTransform>() is not { } rt) continue;
-                var box = rt.ScreenRect;
-                if (box.Width * box.Height >= 0.2f * screenArea) continue;
-                bool visible = go.GetComponentsInChildren<Graphic>().Any(g => g.DrawColor.W > 0.05f);
-                if (visible) list.Add((go.Name, box));
-            }
-        }
-        return list;
     }
 
     private static bool Overlap(Rect a, Rect b)
