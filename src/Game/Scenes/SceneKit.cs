@@ -108,7 +108,7 @@ public static class SceneKit
                 var size = new Vector3(w * 0.92f, h, d);
                 var facade = facades[rng.Next(facades.Length)];
                 CityMeshes.Box(walls, pos, size, facade, tile: CityTextures.FacadeTile, top: false);
-                CityMeshes.Box(roofs, pos, size, facade * 0.75f + new Vector4(0, 0, 0, 0.25f), tile: CityTextures.ConcreteTile, sides: false);
+                CityMeshes.Box(roofs, pos, size, facade * 0.92f + new Vector4(0, 0, 0, 0.08f), tile: CityTextures.ConcreteTile, sides: false);
                 if (solid) Solid(root.Transform, pos, size);
             }
             CityMeshes.Box(plain, c + new Vector3(-blockSize / 2 + 0.6f, 2.2f, -blockSize / 2 + 0.6f), new Vector3(0.15f, 4.4f, 0.15f), pole);

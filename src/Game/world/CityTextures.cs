@@ -24,10 +24,10 @@ public static class CityTextures
     private static readonly Lazy<Texture> asphalt = new(Asphalt);
     private static readonly Lazy<Texture> slabs = new(Slabs);
     private static readonly Lazy<(Texture Wall, Texture Lit)> facade = new(Facade);
-    private static readonly Lazy<Texture> plaster = new(() => Noisy("Reboco", 128, 0.9f, 0.06f, 11, 8));
+    private static readonly Lazy<Texture> plaster = new(() => Noisy("Reboco", 128, 0.95f, 0.05f, 11, 8));
     private static readonly Lazy<Texture> roof = new(Roof);
     private static readonly Lazy<Texture> grass = new(Grass);
-    private static readonly Lazy<Texture> sand = new(() => Noisy("Areia", 256, 0.92f, 0.07f, 23, 16));
+    private static readonly Lazy<Texture> sand = new(() => Noisy("Areia", 256, 0.95f, 0.05f, 23, 16));
     private static readonly Lazy<Texture> concrete = new(Concrete);
 
     public static Texture AsphaltPicture => asphalt.Value;
@@ -110,7 +110,7 @@ public static class CityTextures
         float patches = Fractal(u, v, 3, 3, 3);
         float wear = MathF.Max(0f, patches - 0.55f) * 1.4f;
         float repair = MathF.Max(0f, 0.3f - Fractal(u, v, 4, 7, 2)) * 1.6f;
-        float l = 0.86f + grain * 0.22f + wear * 0.35f - repair * 0.35f;
+        float l = 0.93f + grain * 0.2f + wear * 0.25f - repair * 0.35f;
         if (stone > 0.985f) l += 0.18f;
         else if (stone < 0.012f) l -= 0.2f;
         // A few thin cracks: one band of the noise, only where the surface is old.
@@ -125,7 +125,7 @@ public static class CityTextures
         const int n = 4;
         int sx = (int)(u * n), sy = (int)(v * n);
         float fx = u * n - sx, fy = v * n - sy;
-        float shade = 0.84f + (Hash(sx, sy, n, 5) - 0.5f) * 0.12f;
+        float shade = 0.93f + (Hash(sx, sy, n, 5) - 0.5f) * 0.1f;
         float grain = (Fractal(u, v, 32, 6, 2) - 0.5f) * 0.12f;
         float joint = MathF.Min(MathF.Min(fx, 1 - fx), MathF.Min(fy, 1 - fy));
         float l = shade + grain;
@@ -159,7 +159,7 @@ public static class CityTextures
             if (sill) return new Vector3(0.7f);
             // A cornice line between floors.
             if (fy > 0.97f || fy < 0.01f) return new Vector3(0.72f + noise);
-            return new Vector3(0.9f + noise);
+            return new Vector3(0.96f + noise);
         });
         var lit = Paint("Janelas acesas", 128, (u, v) =>
         {
@@ -196,7 +196,7 @@ public static class CityTextures
         float fine = Fractal(u, v, 64, 51, 2) - 0.5f;
         float clumps = Fractal(u, v, 8, 52, 3) - 0.5f;
         float dry = MathF.Max(0f, Fractal(u, v, 3, 53, 2) - 0.58f) * 2f;
-        float l = 0.86f + fine * 0.22f + clumps * 0.16f;
+        float l = 0.92f + fine * 0.2f + clumps * 0.14f;
         return new Vector3(l * (1f + dry * 0.35f), l, l * (1f - dry * 0.3f));
     });
 
@@ -206,7 +206,7 @@ public static class CityTextures
         float grain = (Fractal(u, v, 32, 61, 3) - 0.5f) * 0.1f;
         float stain = MathF.Max(0f, Fractal(u, v, 4, 62, 2) - 0.6f) * 0.5f;
         float fx = u * 2f % 1f, fy = v * 2f % 1f;
-        float l = 0.88f + grain - stain;
+        float l = 0.95f + grain - stain;
         if (fx < 0.006f || fy < 0.006f) l *= 0.7f;
         return new Vector3(l);
     });

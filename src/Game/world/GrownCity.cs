@@ -190,19 +190,19 @@ public static class GrownCity
         {
             if (k == ChunkBlocks && cx < 2 * HalfBlocks / ChunkBlocks - 1) continue;
             float x = x0 + k * Pitch;
-            Line(b, new Vector3(x, 0.016f, z0 + span / 2f), new Vector2(0.25f, span), Avenue(x));
+            Line(b, new Vector3(x, 0.03f, z0 + span / 2f), new Vector2(0.25f, span), Avenue(x));
         }
         for (int k = 0; k <= ChunkBlocks; k++)
         {
             if (k == ChunkBlocks && cz < 2 * HalfBlocks / ChunkBlocks - 1) continue;
             float z = z0 + k * Pitch;
-            Line(b, new Vector3(x0 + span / 2f, 0.016f, z), new Vector2(span, 0.25f), Avenue(z));
+            Line(b, new Vector3(x0 + span / 2f, 0.03f, z), new Vector2(span, 0.25f), Avenue(z));
         }
 
         // The boulevard's lanes.
         if (x0 <= 0f && 0f < x0 + span)
             foreach (float lx in new[] { -StreetWidth / 2f, StreetWidth / 2f })
-                CityMeshes.Flat(b, new Vector3(lx, 0.016f, z0 + span / 2f), new Vector2(0.18f, span), White);
+                CityMeshes.Flat(b, new Vector3(lx, 0.03f, z0 + span / 2f), new Vector2(0.18f, span), White);
 
         // Crossings and stop bars where the streets of the middle of town meet.
         for (int i = 0; i <= ChunkBlocks; i++)
@@ -211,7 +211,7 @@ public static class GrownCity
             float x = x0 + i * Pitch, z = z0 + j * Pitch;
             if ((i == ChunkBlocks && cx < 2 * HalfBlocks / ChunkBlocks - 1) || (j == ChunkBlocks && cz < 2 * HalfBlocks / ChunkBlocks - 1)) continue;
             if (MathF.Abs(x) > CrossingReach || MathF.Abs(z) > CrossingReach) continue;
-            Crossings(b, new Vector3(x, 0.016f, z));
+            Crossings(b, new Vector3(x, 0.03f, z));
         }
 
         static bool Avenue(float at) => ((int)MathF.Round(at / Pitch) & 3) == 0;
@@ -281,7 +281,7 @@ public static class GrownCity
         var centre = foot + new Vector3(0, size.Y / 2f, 0);
         // Walls with a grid of windows (or plain plaster), a flat roof in the facade's colour, darker.
         CityMeshes.Box(windows ? b.Facade : b.Plaster, centre, size, facade, tile: windows ? CityTextures.FacadeTile : CityTextures.PlasterTile, top: false);
-        CityMeshes.Box(b.Concrete, centre, size, facade * 0.75f + new Vector4(0, 0, 0, 0.25f), tile: CityTextures.ConcreteTile, sides: false);
+        CityMeshes.Box(b.Concrete, centre, size, facade * 0.92f + new Vector4(0, 0, 0, 0.08f), tile: CityTextures.ConcreteTile, sides: false);
         Solid(colliders, centre, size);
     }
 
@@ -314,7 +314,7 @@ public static class GrownCity
                 float xc = (col == 0 ? -1 : 1) * size.X / 4f;
                 var lot = c + new Vector3(xc, 0.2f, zc);
                 // The yard, then the house set back towards the outer street.
-                CityMeshes.Flat(b.Grass, lot + new Vector3(0, 0.005f, 0), new Vector2(size.X / 2f - 1f, rowDepth - 1f), Grass, CityTextures.GrassTile);
+                CityMeshes.Flat(b.Grass, lot + new Vector3(0, 0.02f, 0), new Vector2(size.X / 2f - 1f, rowDepth - 1f), Grass, CityTextures.GrassTile);
                 float hw = MathF.Min(size.X / 2f - 2f, 6.5f + (float)rng.NextDouble() * 2.5f), hd = MathF.Min(rowDepth - 3f, 6f + (float)rng.NextDouble() * 2f);
                 float hh = 3.2f + (float)rng.NextDouble() * (rng.Next(3) == 0 ? 3.2f : 0.8f);
                 var foot = lot + new Vector3(0, 0, (row == 0 ? -1 : 1) * (rowDepth - hd) / 2f * 0.8f);
@@ -329,13 +329,13 @@ public static class GrownCity
     private static void Park(Surfaces b, Transform colliders, Random rng, Vector3 c, Vector2 size)
     {
         // Grass at street level with paths: a rider can ride across the park.
-        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.015f, 0), size + new Vector2(2f, 2f), Grass, CityTextures.GrassTile);
-        CityMeshes.Flat(b.Sand, c + new Vector3(0, 0.02f, 0), new Vector2(2.5f, size.Y + 2f), new Vector4(0.8f, 0.74f, 0.6f, 1f), CityTextures.SandTile);
-        CityMeshes.Flat(b.Sand, c + new Vector3(0, 0.02f, 0), new Vector2(size.X + 2f, 2.5f), new Vector4(0.8f, 0.74f, 0.6f, 1f), CityTextures.SandTile);
+        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.02f, 0), size + new Vector2(2f, 2f), Grass, CityTextures.GrassTile);
+        CityMeshes.Flat(b.Sand, c + new Vector3(0, 0.04f, 0), new Vector2(2.5f, size.Y + 2f), new Vector4(0.8f, 0.74f, 0.6f, 1f), CityTextures.SandTile);
+        CityMeshes.Flat(b.Sand, c + new Vector3(0, 0.04f, 0), new Vector2(size.X + 2f, 2.5f), new Vector4(0.8f, 0.74f, 0.6f, 1f), CityTextures.SandTile);
         int bx = (int)MathF.Floor(c.X / Pitch), bz = (int)MathF.Floor(c.Z / Pitch);
         bool hasRamp = RampEntries.Any(e => MathF.Abs(e.X - c.X) < Pitch / 2f && MathF.Abs(e.Z - c.Z) < Pitch / 2f);
         if (((bx + bz) & 3) == 1 && !hasRamp)
-            CityMeshes.Flat(b.Plain, c + new Vector3(6f, 0.025f, 6f), new Vector2(8f, 6f), new Vector4(0.3f, 0.5f, 0.75f, 1f));
+            CityMeshes.Flat(b.Plain, c + new Vector3(6f, 0.06f, 6f), new Vector2(8f, 6f), new Vector4(0.3f, 0.5f, 0.75f, 1f));
         var leaves = new Vector4(0.22f, 0.5f, 0.22f, 1f);
         for (int k = 0; k < 6; k++)
         {
@@ -353,15 +353,15 @@ public static class GrownCity
     /// <summary>Paving at street level with flower beds: nothing to ride into.</summary>
     private static void Boulevard(Surfaces b, Vector3 c, Vector2 size)
     {
-        CityMeshes.Flat(b.Slabs, c + new Vector3(0, 0.012f, 0), size + new Vector2(0.5f, StreetWidth), new Vector4(0.62f, 0.56f, 0.5f, 1f), CityTextures.SlabTile);
-        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.018f, 0), new Vector2(size.X * 0.5f, size.Y * 0.6f), new Vector4(0.4f, 0.62f, 0.32f, 1f), CityTextures.GrassTile);
-        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.022f, 0), new Vector2(size.X * 0.3f, size.Y * 0.35f), new Vector4(0.9f, 0.48f, 0.58f, 1f), CityTextures.GrassTile);
+        CityMeshes.Flat(b.Slabs, c + new Vector3(0, 0.02f, 0), size + new Vector2(0.5f, StreetWidth), new Vector4(0.62f, 0.56f, 0.5f, 1f), CityTextures.SlabTile);
+        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.04f, 0), new Vector2(size.X * 0.5f, size.Y * 0.6f), new Vector4(0.4f, 0.62f, 0.32f, 1f), CityTextures.GrassTile);
+        CityMeshes.Flat(b.Grass, c + new Vector3(0, 0.055f, 0), new Vector2(size.X * 0.3f, size.Y * 0.35f), new Vector4(0.9f, 0.48f, 0.58f, 1f), CityTextures.GrassTile);
     }
 
     private static void Industrial(Surfaces b, Transform colliders, Random rng, Vector3 c, Vector2 size)
     {
         // A concrete yard at street level (rideable), a warehouse at the back, containers at the side.
-        CityMeshes.Flat(b.Concrete, c + new Vector3(0, 0.015f, 0), size + new Vector2(2f, 2f), new Vector4(0.56f, 0.56f, 0.54f, 1f), CityTextures.ConcreteTile);
+        CityMeshes.Flat(b.Concrete, c + new Vector3(0, 0.02f, 0), size + new Vector2(2f, 2f), new Vector4(0.56f, 0.56f, 0.54f, 1f), CityTextures.ConcreteTile);
         float narrower = BlockSize - size.X;
         var walls = new[] { new Vector4(0.55f, 0.58f, 0.62f, 1f), new Vector4(0.62f, 0.4f, 0.3f, 1f), new Vector4(0.4f, 0.48f, 0.55f, 1f) };
         float h = 8f + (float)rng.NextDouble() * 5f;

@@ -84,7 +84,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
         locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
         locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locViewPos = Raylib.GetShaderLocation(shader, "eyePosition");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDistance = Raylib.GetShaderLocation(shader, "fogDistance");
         locFogFar = Raylib.GetShaderLocation(shader, "fogFar");
@@ -144,7 +144,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
             float r = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp(1f - r, 0f, 1f);
+            // A full core to 40 % of the radius (sparks stay bright points), then a smooth fade to the rim.
+            float a = Math.Clamp((1f - r) / 0.6f, 0f, 1f);
             a = a * a * (3f - 2f * a);
             Raylib.ImageDrawPixel(&img, x, y, new RlColor((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f)));
         }

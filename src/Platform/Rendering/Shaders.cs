@@ -58,7 +58,7 @@ internal static class Shaders
         uniform vec3 pointPos[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
-        uniform vec3 viewPos;
+        uniform vec3 eyePosition;
         uniform vec3 fogColor;
         uniform float fogDistance;
         uniform float fogFar;
@@ -123,16 +123,21 @@ internal static class Shaders
                     vec3 toLight = pointPos[i] - fragPosition;
                     float d = length(toLight);
                     float k = clamp(1.0 - (d * d) / (pointRange[i] * pointRange[i]), 0.0, 1.0);
-                    points += toLinear(pointColor[i]) * (k * k) * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+                    // The fall-off is the lamp's look as tuned on screen, so it is applied before going to linear light.
+                    points += toLinear(pointColor[i] * (k * k) * max(dot(n, toLight / max(d, 1e-4)), 0.0));
                 }
                 vec3 light = toLinear(ambient) + toLinear(lightColor) * diffuse + points;
                 colour = toScreen(toneMap(toLinear(base.rgb) * light + glowLinear));
             }
-            // Distance haze towards the sky's horizon colour, complete at the far plane, so the city fades out.
+            // Distance haze towards the sky's horizon colour, complete at the far plane, so the city fades out. The haze
+            // lies along the ground: it grows with the distance across, so a view from high above still sees the city.
             if (fogDistance > 0.0)
             {
-                float d = length(fragPosition - viewPos);
-                float f = max(1.0 - exp(-(d * d) / (fogDistance * fogDistance)), smoothstep(fogFar * 0.75, fogFar, d));
+                vec3 toEye = fragPosition - eyePosition;
+                float across = dot(toEye.xz, toEye.xz);
+                // Haze thins with height: seen from 500 m up it reaches about fourteen times as far.
+                float reach = fogDistance * (1.0 + max(eyePosition.y, 0.0) / 40.0);
+                float f = max(1.0 - exp(-across / (reach * reach)), smoothstep(fogFar * 0.75, fogFar, length(toEye)));
                 colour = mix(colour, fogColor, f);
             }
             finalColor = vec4(colour, base.a);
@@ -176,6 +181,9 @@ internal static class Shaders
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
             if (hi - lo < max(0.0312, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            // A bright pixel above all its neighbours (a lamp a few pixels across) stays as it is: blending it along an
+            // edge would dim it by half.
+            if (lm > 0.7 && lm >= hi - 0.02) { finalColor = vec4(m, 1.0); return; }
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 0.0078125);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);

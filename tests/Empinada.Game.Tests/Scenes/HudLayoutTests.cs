@@ -40,7 +40,8 @@ public class HudLayoutTests(ITestOutputHelper output)
         if (stick.GameObject.ActiveInHierarchy)
         {
             var area = stick.GetComponent<RectTransform>()!.ScreenRect;
-            var under = widgets.Where(w => !w.Object!.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
+            // Texts in the world (a delivery's distance) catch no pointer: only the interface's widgets count.
+            var under = widgets.Where(w => w.Object is { } o && !o.Transform.IsChildOf(stick.Transform) && Overlap(w.Box, area)).Select(w => w.Name).ToList();
             Assert.True(under.Count == 0, "over the steering area: " + string.Join(", ", under));
         }
     }

@@ -6,8 +6,9 @@ namespace Empinada.Game.Tests.Window;
 /// <summary>
 /// Compares a screenshot with its reference picture as a person would at a glance: both are averaged down to cells of
 /// 8 × 8 pixels, so the software renderer's small differences (an edge a pixel over, a dithered gradient) wash out,
-/// while a missing building, another sky or a bike in the wrong place does not. References live in
-/// <c>Window/Golden</c>; <c>EMPINADA_UPDATE_GOLDEN=1</c> writes the current pictures there instead of comparing.
+/// while a missing building, another sky or a bike in the wrong place does not. References are kept as those cell
+/// pictures (160 × 90 for a 1280 × 720 window) in <c>Window/Golden</c>; <c>EMPINADA_UPDATE_GOLDEN=1</c> writes the
+/// current ones there instead of comparing.
 /// </summary>
 public static class GoldenImage
 {
@@ -24,38 +25,48 @@ public static class GoldenImage
     public static void Check(Texture shot, string name)
     {
         var update = Environment.GetEnvironmentVariable("EMPINADA_UPDATE_GOLDEN") == "1";
-        var reference = Path.Combine(AppContext.BaseDirectory, "Golden", name + ".png");
+        var cells = Reduce(shot);
         if (update)
         {
             Directory.CreateDirectory(SourceDirectory());
-            shot.SavePng(Path.Combine(SourceDirectory(), name + ".png"));
+            cells.SavePng(Path.Combine(SourceDirectory(), name + ".png"));
             return;
         }
+        var reference = Path.Combine(AppContext.BaseDirectory, "Golden", name + ".png");
         Assert.True(File.Exists(reference), $"no reference picture for {name} (write it with EMPINADA_UPDATE_GOLDEN=1)");
         var expected = Texture.LoadFile(reference)!;
-        var (mean, share) = Compare(shot, expected);
+        var (mean, share) = Compare(cells, expected);
         if (mean > MeanTolerance || share > CellShareTolerance)
-            Diff(shot, expected).SavePng(GameWindowFixture.ScreenshotPath(name + "-diff"));
+            Diff(cells, expected).SavePng(GameWindowFixture.ScreenshotPath(name + "-diff"));
         Assert.True(mean <= MeanTolerance && share <= CellShareTolerance,
-            $"{name} differs from its reference: mean cell difference {mean:F3} (allowed {MeanTolerance}), {share:P1} of cells differ by more than {CellTolerance} (allowed {CellShareTolerance:P0})");
+            $"{name} differs from its reference: mean cell difference {mean:F3} (allowed {MeanTolerance}), {share:P1} of cells differ by more than {CellTolerance} (allowed {CellShareTolerance:P0}); if the new look is meant, write the references with EMPINADA_UPDATE_GOLDEN=1");
     }
 
-    /// <summary>Mean cell difference and share of cells beyond <see cref="CellTolerance"/>.</summary>
+    /// <summary>Mean difference of two cell pictures and the share of cells beyond <see cref="CellTolerance"/>.</summary>
     public static (float Mean, float Share) Compare(Texture a, Texture b)
     {
         Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
-        var ca = Cells(a);
-        var cb = Cells(b);
         float sum = 0f;
-        int over = 0;
-        for (int i = 0; i < ca.Length; i++)
+        int over = 0, n = a.Width * a.Height;
+        for (int i = 0; i < n; i++)
         {
-            var d = Vector3.Abs(ca[i] - cb[i]);
-            float m = (d.X + d.Y + d.Z) / 3f;
-            sum += m;
-            if (MathF.Max(d.X, MathF.Max(d.Y, d.Z)) > CellTolerance) over++;
+            float dr = MathF.Abs(a.Pixels[i * 4] - b.Pixels[i * 4]) / 255f;
+            float dg = MathF.Abs(a.Pixels[i * 4 + 1] - b.Pixels[i * 4 + 1]) / 255f;
+            float db = MathF.Abs(a.Pixels[i * 4 + 2] - b.Pixels[i * 4 + 2]) / 255f;
+            sum += (dr + dg + db) / 3f;
+            if (MathF.Max(dr, MathF.Max(dg, db)) > CellTolerance) over++;
         }
-        return (sum / ca.Length, over / (float)ca.Length);
+        return (sum / n, over / (float)n);
+    }
+
+    /// <summary>The picture averaged over cells of <see cref="Cell"/> × <see cref="Cell"/> pixels.</summary>
+    public static Texture Reduce(Texture t)
+    {
+        int w = t.Width / Cell, h = t.Height / Cell;
+        var cells = Cells(t);
+        var r = new Texture(w, h, "cells");
+        for (int i = 0; i < cells.Length; i++) r.SetPixel(i % w, i / w, new Vector4(cells[i], 1f));
+        return r;
     }
 
     private static Vector3[] Cells(Texture t)

@@ -62,6 +62,8 @@ public class LooksWindowTests(GameWindowFixture window)
         }
         finally
         {
+            // The window's runtime is shared: the tests after this one draw their own random numbers again.
+            Rng.Seed(Environment.TickCount);
             Time.TimeScale = 1f;
             PlayerPrefs.DeleteKey(PrefKeys.ModoSkybox);
             PlayerPrefs.DeleteKey(PrefKeys.HoraAtual);

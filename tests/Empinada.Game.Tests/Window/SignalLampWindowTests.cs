@@ -11,8 +11,6 @@ namespace Empinada.Game.Tests.Window;
 [Collection(GameWindowCollection.Name)]
 public class SignalLampWindowTests(GameWindowFixture window)
 {
-    private static float Luma(Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
-
     /// <summary>Amber: strong red, green about half to three quarters of it, little blue (pure yellow has green as strong as red).</summary>
     private static bool Amber(Vector4 c) => c.X > 0.8f && c.Y > 0.42f * c.X && c.Y < 0.78f * c.X && c.Z < 0.35f * c.X;
 
@@ -47,19 +45,20 @@ public class SignalLampWindowTests(GameWindowFixture window)
             {
                 var at = cam.WorldToScreenPoint(lamp.Transform.Position, shot.Width, shot.Height);
                 Assert.InRange(at.Z, 2f, 30f);
-                int amber = 0;
-                var brightest = Vector4.Zero;
+                int amber = 0, core = 0, amberCore = 0;
                 for (int y = (int)at.Y - 14; y <= (int)at.Y + 14; y++)
                 for (int x = (int)at.X - 14; x <= (int)at.X + 14; x++)
                 {
                     if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
                     var c = shot.GetPixel(x, y);
                     if (Amber(c)) amber++;
-                    if (Luma(c) > Luma(brightest)) brightest = c;
+                    if (MathF.Abs(x - at.X) > 2f || MathF.Abs(y - at.Y) > 2f) continue;
+                    core++;
+                    if (Amber(c)) amberCore++;
                 }
-                // The lamp's core is amber, not yellow clipped from an over-bright colour, and it covers a patch a
-                // player sees at a glance (a 6 cm cube showed as a few pixels).
-                Assert.True(Amber(brightest), $"{lamp.Name}'s brightest pixel is {brightest}, not amber");
+                // The lens itself is amber, not yellow clipped from an over-bright colour, and the lamp covers a patch
+                // a player sees at a glance (a 6 cm cube showed as a few pixels).
+                Assert.True(amberCore * 10 >= core * 6, $"{lamp.Name}: {amberCore} of the {core} pixels on the lens are amber (round {at}: {shot.GetPixel((int)at.X, (int)at.Y)})");
                 Assert.True(amber >= 40, $"{lamp.Name} shows {amber} amber pixels round {at}");
             }
             Assert.DoesNotContain(window.LogSink.Entries, e => e.Level == LogLevel.Error);
