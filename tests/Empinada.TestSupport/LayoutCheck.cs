@@ -100,7 +100,8 @@ public sealed class LayoutCheck
         foreach (var c in frame.Ui)
         {
             order++;
-            if (c.Color.W <= 0.05f) continue;
+            // The keyboard focus frame is drawn on the focused widget's edge, not laid out.
+            if (c.Color.W <= 0.05f || c.FocusFrame) continue;
             var go = c.Source?.GameObject;
             string name = go is null ? "texto no mundo" : PathOf(go);
             if (go is not null && ignored.Any(n => Matches(go, n))) continue;

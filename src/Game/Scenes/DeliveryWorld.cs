@@ -52,6 +52,7 @@ public static class DeliveryWorld
         get.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 210), new Vector2(320, 70));
         get.GetComponent<Image>()!.Color = new Vector4(0.45f, 0.9f, 0.45f, 1f);
         get.Clicked += system.RandomizeDeliverPackagePoint;
+        BoundButton.Add(get, RideAction.Action);
         get.GameObject.SetActive(false);
         var deliver = UiFactory.CreateButton(hud.Transform, "ENTREGAR", new Vector2(320, 70), DeliverButtonName);
         deliver.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 210), new Vector2(320, 70));
@@ -61,6 +62,7 @@ public static class DeliveryWorld
             system.AddMoney();
             system.RandomizeGetPackagePoint();
         };
+        BoundButton.Add(deliver, RideAction.Action);
         deliver.GameObject.SetActive(false);
         system.getPackageBtn = get.GameObject;
         system.deliverPackageBtn = deliver.GameObject;

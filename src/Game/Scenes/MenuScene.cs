@@ -30,6 +30,8 @@ public static class MenuScene
         navigator.Camera = mover;
 
         var canvas = UiFactory.CreateCanvas("Canvas");
+        // The whole menu is one focus scope: the keys and the pad reach the open screen and the top bar.
+        canvas.GameObject.AddComponent<FocusScope>();
         var side = UiFactory.CreateImage(canvas.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.7f), "SidePanel");
         side.RectTransform.AnchorMin = new Vector2(0, 0);
         side.RectTransform.AnchorMax = new Vector2(0, 1);

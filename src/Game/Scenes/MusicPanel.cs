@@ -24,9 +24,11 @@ internal static class MusicPanel
         player.audioSource = source;
         player.Rewarded = holder.AddComponent<IntersticialPremiado>();
 
-        var panel = UiFactory.CreatePanel(canvas, new Vector4(0.06f, 0.07f, 0.1f, 0.92f), "PainelMusica");
+        // The panel over a dimmed ride (the HUD under it rests while it is open).
+        var backdrop = UiFactory.CreatePanel(canvas, new Vector4(0f, 0f, 0f, 0.55f), "PainelMusica");
+        var panel = UiFactory.CreateImage(backdrop.Transform, new Vector4(0.06f, 0.07f, 0.1f, 0.92f), "JanelaMusica");
         panel.RectTransform.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(720, 360));
-        player.PAINELMUSICA = panel.GameObject;
+        player.PAINELMUSICA = backdrop.GameObject;
         var heading = UiFactory.CreateLabel(panel.Transform, "SUAS MÚSICAS", 36f, TextAlign.MiddleCenter, new Vector4(1f, 0.85f, 0.3f, 1f), "Titulo");
         heading.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 36), new Vector2(600, 46));
         var title = UiFactory.CreateLabel(panel.Transform, "Nenhuma música", 28f, TextAlign.MiddleCenter, Vector4.One, "NomeDaMusica");
@@ -51,8 +53,12 @@ internal static class MusicPanel
         B("FECHAR", 170, 296, 200, "Fechar", player.FECHAPAINEL);
         open.Clicked += player.ABRIPAINEL;
         open.Clicked += Brivan.SfxPlayer.Click;
-        panel.GameObject.SetActive(false);
-        return new MusicParts(player, panel.GameObject, open, title, status);
+        var scope = backdrop.GameObject.AddComponent<FocusScope>();
+        scope.Cancel = () => { player.FECHAPAINEL(); Brivan.SfxPlayer.Click(); };
+        TouchControl.Mark(open.GameObject);
+        BoundButton.Add(open, RideAction.Music, hint: false);
+        backdrop.GameObject.SetActive(false);
+        return new MusicParts(player, backdrop.GameObject, open, title, status);
     }
 }
 

@@ -84,6 +84,7 @@ public static class OnlinePlay
         var field = UiFactory.CreateInputField(window.Transform, new Vector2(300, 42), "Mensagem...", MessageFieldName);
         field.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(0, 156), new Vector2(300, 42));
         field.CharacterLimit = 200;
+        window.GameObject.AddComponent<ChatKeys>().field = field;
         var send = UiFactory.CreateButton(window.Transform, "ENVIAR", new Vector2(94, 42), SendButtonName);
         send.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(306, 156), new Vector2(94, 42));
 
@@ -121,6 +122,8 @@ public static class OnlinePlay
         // On the canvas, not the button: the button is hidden until the rider is thrown off, and the ad must load before.
         respawn.Rewarded = hud.Canvas.GameObject.AddComponent<Rewarded>();
         button.Clicked += respawn.RespawnPlayer;
+        // Shown only after a crash, whatever the input: it matters then (its key is in the help).
+        BoundButton.Add(button, RideAction.Respawn, hint: false);
         return respawn;
     }
 }

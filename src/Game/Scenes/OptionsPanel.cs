@@ -32,10 +32,13 @@ internal static class OptionsPanel
         var open = UiFactory.CreateButton(canvas.Transform, "OPÇÕES", new Vector2(150, 56), "OptionsButton");
         open.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(95, 48), new Vector2(150, 56));
         open.Clicked += root.Configabrir;
+        TouchControl.Mark(open.GameObject);
 
-        var panel = UiFactory.CreatePanel(canvas.Transform, Dark, "Configuracao");
+        // The panel over a dimmed ride: the HUD under it rests while it is open.
+        var backdrop = UiFactory.CreatePanel(canvas.Transform, new Vector4(0f, 0f, 0f, 0.55f), "Configuracao");
+        var panel = UiFactory.CreateImage(backdrop.Transform, Dark, WindowName);
         panel.RectTransform.Anchor(RectTransform.Middle, Vector2.Zero, new Vector2(980, 620));
-        root.configuraçao = panel.GameObject;
+        root.configuraçao = backdrop.GameObject;
         var title = UiFactory.CreateLabel(panel.Transform, "OPÇÕES", 40f, TextAlign.MiddleCenter, Gold, "Titulo");
         title.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 36), new Vector2(400, 50));
 
@@ -59,7 +62,7 @@ internal static class OptionsPanel
         camera.SetActive(false);
 
         var (music, sound, volume) = BuildGeneral(general.transformRect(), root);
-        BuildControls(controls.transformRect());
+        BuildControls(controls.transformRect(), root);
         BuildCamera(camera.transformRect());
 
         var reset = Btn(panel.Transform, "RESETAR POSIÇÃO", new Vector2(-320, 560), new Vector2(280, 54), "ResetButton");
@@ -68,9 +71,13 @@ internal static class OptionsPanel
         back.Clicked += root.voltamenu;
         var close = Btn(panel.Transform, "FECHAR", new Vector2(320, 560), new Vector2(280, 54), "CloseButton");
         close.Clicked += () => { CameraSettings.Save(); root.Confgfechar(); };
-        panel.GameObject.SetActive(false);
-        return new OptionsParts(root, panel.GameObject, open, pages, music, sound, volume, canvas);
+        // Keys and pad: Escape or the east button close the panel, not the ride's pause.
+        backdrop.GameObject.AddComponent<FocusScope>().Cancel = () => { CameraSettings.Save(); root.Confgfechar(); };
+        backdrop.GameObject.SetActive(false);
+        return new OptionsParts(root, backdrop.GameObject, open, pages, music, sound, volume, canvas);
     }
+
+    public const string FullScreenToggleName = "TelaCheia", WindowName = "Janela";
 
     private static Transform transformRect(this GameObject go) => go.Transform;
 
@@ -117,6 +124,9 @@ internal static class OptionsPanel
         menu.joystickButton.Clicked += () => menu.SetMode(true);
         menu.touchButton = Row(page, "BOTÕES", 1, 136, "Botoes");
         menu.touchButton.Clicked += () => menu.SetMode(false);
+        var full = UiFactory.CreateToggle(page, "Tela cheia (F11)", new Vector2(220, 40), DisplaySettings.FullScreen, FullScreenToggleName);
+        full.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(700, 136), new Vector2(220, 40));
+        full.ValueChanged += on => { DisplaySettings.SetFullScreen(on); SfxPlayer.Click(); };
 
         Caption(page, "Volume", 192);
         var volume = UiFactory.CreateSlider(page, new Vector2(500, 30), AudioMixer.MinDecibels, 0f, 0f, "Volume");
@@ -154,6 +164,7 @@ internal static class OptionsPanel
         vsync.ValueChanged += on => { DisplaySettings.SetVSync(on); SfxPlayer.Click(); };
         var applier = menu.GameObject.AddComponent<OptionsPageState>();
         applier.refresh = TintCaps;
+        applier.fullScreen = full;
         return (music, sound, volume);
     }
 
@@ -196,28 +207,58 @@ internal static class OptionsPanel
         return state;
     }
 
-    private static void BuildControls(Transform page)
+    public const string ControlsHelpName = "AjudaControles", DefaultsButtonName = "Padroes", BindingsListName = "ListaControles";
+
+    /// <summary>Name of the key cell (and with <see cref="PadCellPrefix"/> the pad cell) of an action's row.</summary>
+    public const string KeyCellPrefix = "Tecla", PadCellPrefix = "Botao", ScreenControlsPrefix = "ControlesNaTela";
+
+    private static void BuildControls(Transform page, OptionsMenu menu)
     {
         var rebind = page.GameObject.AddComponent<RebindListener>();
-        var head = UiFactory.CreateLabel(page, "Toque numa tecla ou botão e aperte o novo. Esc cancela.", 20f, TextAlign.MiddleCenter, new Vector4(1, 1, 1, 0.8f), "Ajuda");
-        head.RectTransform.Anchor(RectTransform.Top, new Vector2(0, 4), new Vector2(900, 30));
-        for (int i = 0; i < ControlBindings.Actions.Count; i++)
-        {
-            var action = ControlBindings.Actions[i];
-            float y = 44 + 44 * i;
-            var l = UiFactory.CreateLabel(page, ControlBindings.Label(action), 22f, TextAlign.MiddleLeft, Vector4.One, "Acao" + action);
-            l.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(190, y), new Vector2(240, 38));
-            var key = UiFactory.CreateButton(page, "", new Vector2(240, 38), "Tecla" + action);
-            key.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(460, y), new Vector2(240, 38));
-            key.Clicked += () => rebind.Listen(action, pad: false);
-            var pad = UiFactory.CreateButton(page, "", new Vector2(240, 38), "Botao" + action);
-            pad.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(720, y), new Vector2(240, 38));
-            pad.Clicked += () => rebind.Listen(action, pad: true);
-            rebind.rows.Add((action, key.GetComponentInChildren<Label>()!, pad.GetComponentInChildren<Label>()!));
-        }
-        var defaults = UiFactory.CreateButton(page, "PADRÕES", new Vector2(200, 40), "Padroes");
-        defaults.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-110, 4), new Vector2(200, 36));
+        var head = UiFactory.CreateLabel(page, "Escolha uma tecla ou botão e aperte o novo. Esc cancela.", 20f, TextAlign.MiddleLeft, new Vector4(1, 1, 1, 0.8f), ControlsHelpName);
+        head.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 12), new Vector2(660, 36));
+        var defaults = UiFactory.CreateButton(page, "PADRÕES", new Vector2(200, 36), DefaultsButtonName);
+        defaults.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-10, 12), new Vector2(200, 36));
         defaults.Clicked += () => { ControlBindings.ResetToDefaults(); ControlBindings.Apply(); rebind.Refresh(); SfxPlayer.Click(); };
+
+        // When the touch controls show: with the input in use, always or never.
+        var caption = UiFactory.CreateLabel(page, "Controles na tela", 22f, TextAlign.MiddleLeft, Vector4.One, "RotuloControlesNaTela");
+        caption.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(10, 56), new Vector2(260, 40));
+        var modeButtons = new List<(Button B, ScreenControlsMode Mode)>();
+        for (int i = 0; i < ScreenControls.Choices.Count; i++)
+        {
+            var (mode, text) = ScreenControls.Choices[i];
+            var b = UiFactory.CreateButton(page, text, new Vector2(190, 40), ScreenControlsPrefix + mode);
+            b.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(290 + 200 * i, 56), new Vector2(190, 40));
+            modeButtons.Add((b, mode));
+        }
+        void TintModes()
+        {
+            foreach (var (b, mode) in modeButtons) b.GetComponent<Image>()!.Color = mode == ScreenControls.Mode ? menu.selectedColor : menu.defaultColor;
+        }
+        foreach (var (b, mode) in modeButtons) b.Clicked += () => { ScreenControls.SetMode(mode); TintModes(); SfxPlayer.Click(); };
+        menu.GameObject.GetComponent<OptionsPageState>()!.refresh += TintModes;
+
+        // Every action in a list that scrolls with the focus: its name, its key, its pad button.
+        var list = UiFactory.CreateScrollView(page, new Vector2(900, 282), BindingsListName);
+        list.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(10, 106), new Vector2(900, 282));
+        list.Content!.GetComponent<VerticalLayoutGroup>()!.PaddingTop = 4f;
+        foreach (var action in ControlBindings.PageOrder)
+        {
+            var row = UiFactory.CreateRect("Linha" + action, list.Content.Transform);
+            row.SizeDelta = new Vector2(0, 40);
+            var l = UiFactory.CreateLabel(row.Transform, ControlBindings.Label(action), 22f, TextAlign.MiddleLeft, Vector4.One, "Acao" + action);
+            l.RectTransform.Anchor(RectTransform.TopLeft, new Vector2(16, 0), new Vector2(330, 38));
+            var key = UiFactory.CreateButton(row.Transform, "", new Vector2(250, 38), KeyCellPrefix + action);
+            key.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(356, 0), new Vector2(250, 38));
+            key.Clicked += () => rebind.Listen(action, pad: false);
+            key.Interactable = !ControlBindings.KeyFixed(action);
+            var pad = UiFactory.CreateButton(row.Transform, "", new Vector2(250, 38), PadCellPrefix + action);
+            pad.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(620, 0), new Vector2(250, 38));
+            pad.Clicked += () => rebind.Listen(action, pad: true);
+            // The page is built hidden: look the labels up among inactive objects too.
+            rebind.rows.Add((action, key.GetComponentInChildren<Label>(includeInactive: true)!, pad.GetComponentInChildren<Label>(includeInactive: true)!));
+        }
     }
 
     private static void BuildCamera(Transform page)
@@ -253,6 +294,13 @@ internal static class OptionsPanel
 public sealed class OptionsPageState : Behaviour
 {
     public Action? refresh;
+    public Toggle? fullScreen;
+
+    /// <summary>F11 and Alt+Enter switch full screen outside the panel: the check box follows.</summary>
+    protected override void Update()
+    {
+        if (fullScreen is not null && fullScreen.IsOn != Application.FullScreen) fullScreen.SetIsOnWithoutNotify(Application.FullScreen);
+    }
 
     protected override void Start()
     {

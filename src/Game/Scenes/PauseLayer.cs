@@ -10,7 +10,9 @@ internal sealed record PauseParts(PauseManager Pause, GameObject Menu, CanvasSwi
 /// <summary>The pause menu (Escape or P), and the respawn button shown while the rider is thrown off.</summary>
 internal static class PauseLayer
 {
-    public static PauseParts Build(OptionsParts options, Respawn respawnButton)
+    public const string HelpButtonName = "AjudaPausa";
+
+    public static PauseParts Build(OptionsParts options, Respawn respawnButton, HelpPanel help)
     {
         var canvas = UiFactory.CreateCanvas("Canvas Pausa", sortOrder: 4);
         var pause = new GameObject("Pausa").AddComponent<PauseManager>();
@@ -28,6 +30,11 @@ internal static class PauseLayer
         B("CONTINUAR", -30, "Continuar", pause.ResumeGame);
         B("OPÇÕES", 50, "Opcoes", options.Menu.Configabrir);
         B("VOLTAR AO MENU", 130, "Menu", options.Menu.voltamenu);
+        var ask = UiFactory.CreateButton(menu.Transform, "?", new Vector2(60, 60), HelpButtonName);
+        ask.GetComponent<RectTransform>()!.Anchor(RectTransform.Middle, new Vector2(210, 130), new Vector2(60, 60));
+        ask.Clicked += help.Open;
+        var scope = menu.GameObject.AddComponent<FocusScope>();
+        scope.Cancel = pause.ResumeGame;
         menu.GameObject.SetActive(false);
 
         // The respawn button shows only while the rider is thrown off.

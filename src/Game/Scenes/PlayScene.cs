@@ -52,8 +52,9 @@ public static class PlayScene
         RidingView.MakeChaseCamera(cam);
         var hud = RiderHud.Build();
         TrickMenu.Build(hud.Canvas);
-        var cameraButton = RidingView.AddCameraButton(hud);
-        new GameObject("Teclas").AddComponent<RideActionKeys>().cameraButton = cameraButton;
+        RidingView.AddCameraButton(hud);
+        hud.Canvas.GameObject.AddComponent<HudControls>();
+        CrashHint.Build(hud.Canvas);
         var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);
         CityDecorations.Build(hud.Canvas);
@@ -61,7 +62,8 @@ public static class PlayScene
 
         var options = OptionsPanel.Build(sun);
         MusicPanel.Build(options.Canvas.Transform);
-        var pause = PauseLayer.Build(options, online.Respawn);
+        var help = HelpPanel.Build();
+        var pause = PauseLayer.Build(options, online.Respawn, help);
         SkyPlace.Build(sun, pause.Menu.Transform);
         // Last: the walkers' routes keep clear of everything standing in the city, the street lamps included.
         PedestrianPlacer.Build();

@@ -49,6 +49,8 @@ public static class RidingView
     {
         var button = UiFactory.CreateButton(hud.Canvas.Transform, "CÂMERA", new Vector2(150, 56), "CameraButton");
         button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-95, 48), new Vector2(150, 56));
+        TouchControl.Mark(button.GameObject);
+        BoundButton.Add(button, RideAction.Camera, hint: false);
         return button;
     }
 }

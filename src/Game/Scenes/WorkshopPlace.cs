@@ -35,6 +35,7 @@ public static class WorkshopPlace
         enter.GetComponent<RectTransform>()!.Anchor(RectTransform.Top, new Vector2(0, 130), new Vector2(220, 70));
         enter.GetComponent<Image>()!.Color = new Vector4(1f, 0.78f, 0.3f, 1f);
         enter.Clicked += () => system.EnterOficina(true);
+        BoundButton.Add(enter, RideAction.Action);
         enter.GameObject.SetActive(false);
         system.enterOficinaBtn = enter.GameObject;
 
@@ -55,6 +56,8 @@ public static class WorkshopPlace
         var back = UiFactory.CreateButton(column.Transform, "VOLTAR", new Vector2(240, 56), BackButtonName);
         back.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(0, -24), new Vector2(240, 56));
         back.Clicked += () => system.EnterOficina(false);
+        // Keys and pad move through the panel; Escape or the east button act as "VOLTAR".
+        canvas.GameObject.AddComponent<FocusScope>().Cancel = back.Click;
         var contents = UiFactory.CreateRect("Contents", column.Transform);
         contents.Anchor(RectTransform.Top, new Vector2(0, 100), new Vector2(260, 0));
         contents.GameObject.AddComponent<VerticalLayoutGroup>().Spacing = 10f;

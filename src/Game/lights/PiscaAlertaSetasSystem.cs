@@ -142,9 +142,9 @@ public sealed class PiscaAlertaSetasSystem : NetworkBehaviour
 
     private void ReadBindings()
     {
-        if (Input.GetKeyDown(LeftKey) || Input.GetButtonDown(LeftPad)) ActivateSetaEsquerda();
-        if (Input.GetKeyDown(RightKey) || Input.GetButtonDown(RightPad)) ActivateSetaDireita();
-        if (Input.GetKeyDown(HazardKey) || Input.GetButtonDown(HazardPad)) ActivatePiscaAlerta();
+        if (ControlBindings.IsDown(RideAction.SignalLeft)) ActivateSetaEsquerda();
+        if (ControlBindings.IsDown(RideAction.SignalRight)) ActivateSetaDireita();
+        if (ControlBindings.IsDown(RideAction.Hazard)) ActivatePiscaAlerta();
     }
 
     private static void Paint(Vector4 colour, params Image?[] images)

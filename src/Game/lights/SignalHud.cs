@@ -40,6 +40,7 @@ public static class SignalHud
         var img = button.GetComponent<Image>()!;
         img.RectTransform.Anchor(RectTransform.Bottom, position, new Vector2(90, 60));
         img.Color = Vector4.One;
+        TouchControl.Mark(button.GameObject);
         return img;
     }
 

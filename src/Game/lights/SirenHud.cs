@@ -33,6 +33,7 @@ public static class SirenHud
         var siren = sirenButton.GetComponent<Image>()!;
         siren.RectTransform.Anchor(RectTransform.Bottom, new Vector2(250, -40), new Vector2(110, 60));
         siren.Color = Vector4.One;
+        TouchControl.Mark(sirenButton.GameObject);
         sirenButton.Clicked += () => Riding()?.GetComponent<SirenSystem>()?.StartStopSiren();
 
         var cutImage = UiFactory.CreateImage(t, new Vector4(1f, 1f, 1f, 0.35f), CutName);
@@ -40,8 +41,9 @@ public static class SirenHud
         UiFactory.CreateLabel(cutImage.Transform, "CORTE", 24f, TextAlign.MiddleCenter).RectTransform.Stretch();
         var cut = cutImage.GameObject.AddComponent<MobileButtonHandler>();
         cut.direction = 1;
-        cut.buttonPress = CutKey;
-        cut.padButton = CutPad;
+        cut.buttonPress = ControlBindings.KeyFor(RideAction.Cut);
+        cut.padButton = ControlBindings.PadFor(RideAction.Cut);
+        TouchControl.Mark(cutImage.GameObject);
 
         made = new Buttons(canvas, siren, cut);
         canvas.GameObject.AddComponent<SirenHudView>().buttons = made;

@@ -77,7 +77,7 @@ public sealed class SirenSystem : NetworkBehaviour
 
     protected override void Update()
     {
-        if (IsOwner && (Input.GetKeyDown(SirenKey) || Input.GetButtonDown(SirenPad))) StartStopSiren();
+        if (IsOwner && ControlBindings.IsDown(RideAction.Siren)) StartStopSiren();
         Step(Time.DeltaTime);
     }
 

@@ -14,7 +14,8 @@ public sealed class PauseManager : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.P)) return;
+        // Escape and P on the keyboard (fixed), the pause's pad button (Start unless rebound).
+        if (!Input.GetKeyDown(Key.Escape) && !ControlBindings.IsDown(RideAction.Pause)) return;
         if (isPaused) ResumeGame();
         else PauseGame();
     }

@@ -94,9 +94,9 @@ public class PlayerSpawner : NetworkBehaviour
     public const float SpawnClearance = 2.5f;
 
     // Two bikes made in one place would be thrown apart by the physics: a taken point gives way to the next clear one.
-    private static int ClearSpawnPoint(int wanted)
+    private int ClearSpawnPoint(int wanted)
     {
-        var bikes = FindObjectsByType<OrvoScripts.Controladordamoto>();
+        var bikes = (OrvoScripts.BikeRoster.For(this)?.Bikes ?? []).Where(OrvoScripts.BikeRoster.InPlay).ToArray();
         bool Clear(int i) => bikes.All(b => System.Numerics.Vector3.Distance(b.Transform.Position, spawners[i].Transform.Position) > SpawnClearance);
         if (Clear(wanted)) return wanted;
         for (int k = 1; k < spawners.Length; k++)

@@ -12,8 +12,8 @@ public class ServerCamera : Behaviour
         if (GameObject.Scene?.Runtime is not { } runtime || NetworkManager.For(runtime) is not { IsServer: true, IsHost: false }) return;
         if (!chase.Exists()) chase = FindFirstObjectByType<MotoCamera>();
         if (chase is null || chase.target.Exists()) return;
-        var first = FindObjectsByType<Controladordamoto>()
-            .Where(b => b.NetworkObject is { IsSpawned: true })
+        var first = BikeRoster.Of(runtime).Bikes
+            .Where(b => BikeRoster.InPlay(b) && b.NetworkObject is { IsSpawned: true })
             .OrderBy(b => b.OwnerClientId)
             .FirstOrDefault();
         if (first is not null) chase.target = first.Transform;

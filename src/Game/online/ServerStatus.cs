@@ -24,7 +24,7 @@ public class ServerStatus : Behaviour
         untilNext = IntervalSeconds;
         if (GameObject.Scene?.Runtime is not { } runtime || NetworkManager.For(runtime) is not { IsListening: true } nm) return;
         if (!(nm is { IsServer: true, IsHost: false } || Everywhere)) return;
-        var bikes = FindObjectsByType<Controladordamoto>().Where(b => b.NetworkObject is { IsSpawned: true }).OrderBy(b => b.OwnerClientId).ToArray();
+        var bikes = BikeRoster.Of(runtime).Bikes.Where(b => BikeRoster.InPlay(b) && b.NetworkObject is { IsSpawned: true }).OrderBy(b => b.OwnerClientId).ToArray();
         if (bikes.Length == 0) return;
         var line = new StringBuilder($"Pilotos no servidor ({nm.ConnectedClientsIds.Count}):");
         foreach (var b in bikes)

@@ -12,14 +12,17 @@ public class ShowNames : Behaviour
     // After the bikes have moved in the physics steps and updates, so the plate sits on this frame's pose.
     protected override void LateUpdate()
     {
+        if (BikeRoster.For(this) is not { } roster) return;
         if (!followCamera.Exists()) followCamera = FindFirstObjectByType<MotoCamera>();
-        foreach (var bike in FindObjectsByType<Controladordamoto>())
+        var bikes = roster.Bikes;
+        for (int i = 0; i < bikes.Count; i++)
         {
-            if (bike.IsOwner) continue;
+            var bike = bikes[i];
+            if (!BikeRoster.InPlay(bike) || bike.IsOwner) continue;
             if (!bike.NamePlate.Exists() || bike.NamePlate.Transform.ChildCount == 0) continue;
             var plate = bike.NamePlate.Transform.GetChild(0);
             plate.Position = bike.Transform.Position + PlateOffset;
-            if (Controladordamoto.Owner.Exists() && followCamera.Exists())
+            if (roster.Owner.Exists() && followCamera.Exists())
             {
                 var forward = plate.Position - followCamera.Transform.Position;
                 if (forward.LengthSquared() > 1e-8f) plate.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);

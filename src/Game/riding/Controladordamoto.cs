@@ -80,11 +80,8 @@ public class Controladordamoto : NetworkBehaviour
     public GameObject? NamePlatePrefab;
     public GameObject? NamePlate;
 
-    /// <summary>The local player's controller; empty until the local bike starts.</summary>
-    private static readonly RuntimeLocal<Controladordamoto?> owner = new();
-
-    /// <summary>This device's own bike (each runtime in the process has its own).</summary>
-    public static Controladordamoto? Owner { get => owner.Value; private set => owner.Value = value; }
+    /// <summary>This device's own bike (each runtime in the process has its own): empty until the local bike starts, and once it is destroyed.</summary>
+    public static Controladordamoto? Owner => BikeRoster.Current?.Owner;
 
     public NetworkVariable<FixedString512Bytes> message = new(default);
     public IChatConsole? console;
@@ -114,6 +111,7 @@ public class Controladordamoto : NetworkBehaviour
     protected override void Awake()
     {
         base.Awake();
+        BikeRoster.For(this)?.Add(this);
         // A new bike stands upright on its heading.
         var yaw = Transform.EulerAngles.Y;
         Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
@@ -152,7 +150,7 @@ public class Controladordamoto : NetworkBehaviour
         if (IsOwner)
         {
             playerName.Value = new FixedString32Bytes(PrefKeys.PlayerName.Get());
-            Owner = this;
+            BikeRoster.For(this)?.SetOwner(this);
             ikHandler = GetComponentInChildren<MotoProceduralIKHandler>();
             return;
         }
@@ -513,6 +511,7 @@ public class Controladordamoto : NetworkBehaviour
     {
         message.OnValueChanged -= AddToConsole;
         if (NamePlate.Exists()) Destroy(NamePlate);
+        BikeRoster.For(this)?.Remove(this);
         base.OnDestroy();
     }
 

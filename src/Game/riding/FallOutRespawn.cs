@@ -26,9 +26,11 @@ public sealed class FallOutRespawn : Behaviour
         untilCheck -= Time.DeltaTime;
         if (untilCheck > 0f) return;
         untilCheck = checkInterval;
-        foreach (var bike in FindObjectsByType<Controladordamoto>())
+        if (BikeRoster.For(this) is not { } roster) return;
+        // A copy: bringing a bike back may wake or destroy others (a rag-doll's rider).
+        foreach (var bike in roster.Bikes.ToArray())
         {
-            if (!bike.IsOwner) continue;
+            if (!BikeRoster.InPlay(bike) || !bike.IsOwner) continue;
             var state = bike.GetComponent<DadosdaMoto>();
             float y = bike.Transform.Position.Y;
             if (y < floorHeight) { Bring(bike, state, $"A moto '{bike.Name}' caiu para fora do mundo (altura {y:F1} m)"); continue; }
@@ -40,7 +42,7 @@ public sealed class FallOutRespawn : Behaviour
 
     private void Bring(Controladordamoto bike, DadosdaMoto? state, string what)
     {
-        var others = FindObjectsByType<Controladordamoto>().Where(o => o != bike).Select(o => o.Transform.Position).ToArray();
+        var others = (BikeRoster.For(this)?.Bikes ?? []).Where(o => o != bike && BikeRoster.InPlay(o)).Select(o => o.Transform.Position).ToArray();
         var point = spawnPoints.FirstOrDefault(p => others.All(o => Vector3.Distance(o, p) >= clearance), spawnPoints[0]);
         Log.Warning($"{what}; de volta ao ponto de partida {point}.");
         bike.Transform.SetPositionAndRotation(point, spawnRotation);

@@ -24,8 +24,8 @@ public sealed class MotoRagdollJointImitation : Behaviour
 
     protected override void Start()
     {
-        foreach (var c in FindObjectsByType<Controladordamoto>())
-            if (c.OwnerClientId == OwnerClientId) { Controladordamoto = c; break; }
+        foreach (var c in BikeRoster.For(this)?.Bikes ?? [])
+            if (BikeRoster.InPlay(c) && c.OwnerClientId == OwnerClientId) { Controladordamoto = c; break; }
         var bike = Controladordamoto;
         var rider = bike.Exists() ? bike.GetComponentInChildren<MotoAnimController>(includeInactive: true) : null;
         CharacterCopyPosition = rider?.GameObject;

@@ -11,10 +11,10 @@ public sealed record RiderHudParts(
     MobileButtonHandler Wheelie, MobileButtonHandler Wheelie1, FloatingJoystick Joystick, RPMVELO Gauges);
 
 /// <summary>
-/// Builds the riding HUD. Keys: W/↑ throttle, S/↓ brake and reverse, A/← and D/→ steer, Space wheelie, E second
-/// throttle. Gamepad: right trigger throttle, left trigger brake, left stick steers (and pulled down asks for a
-/// wheelie in joystick mode), south button wheelie, east button second throttle; the north button stands the
-/// rider up like R.
+/// Builds the riding HUD. Keys: W/↑ throttle, S/↓ brake and reverse, A/← and D/→ steer, Space wheelie (the second
+/// throttle "++" is for touch). Gamepad: right trigger throttle, left trigger brake, left stick steers (and pulled down
+/// asks for a wheelie in joystick mode), south button wheelie; the north button stands the rider up like R. The
+/// player's own bindings replace these when the options apply them (<see cref="ControlBindings.Apply"/>).
 /// </summary>
 public static class RiderHud
 {
@@ -36,7 +36,7 @@ public static class RiderHud
         var right = Button(t, "Direita", ">", RectTransform.BottomLeft, new Vector2(210, -90), 1, Key.D, Key.RightArrow, padAxis: GamepadAxis.LeftX, threshold: 0.5f);
         right.GameObject.Tag = "Right";
         var wheelie = Button(t, WheelieName, "GRAU", RectTransform.BottomRight, new Vector2(-210, -210), 1, Key.Space, Key.None, pad: GamepadButton.South);
-        var wheelie1 = Button(t, SecondThrottleName, "++", RectTransform.BottomRight, new Vector2(-90, -290), 1, Key.E, Key.None, pad: GamepadButton.East);
+        var wheelie1 = Button(t, SecondThrottleName, "++", RectTransform.BottomRight, new Vector2(-90, -290), 1, Key.None, Key.None);
 
         var stick = UiFactory.CreateJoystick(t);
         var area = stick.GetComponent<RectTransform>()!;
@@ -47,6 +47,7 @@ public static class RiderHud
         stick.mirrorLeft = [Key.A, Key.LeftArrow];
         stick.mirrorRight = [Key.D, Key.RightArrow];
         stick.mirrorDown = [Key.Space];
+        TouchControl.Mark(stick.GameObject);
 
         var gaugeBack = UiFactory.CreateImage(t, new Vector4(0f, 0f, 0f, 0.4f), "Painel");
         gaugeBack.RaycastTarget = false;
@@ -80,6 +81,7 @@ public static class RiderHud
         b.padButton = pad;
         b.padAxis = padAxis;
         b.padThreshold = threshold;
+        TouchControl.Mark(img.GameObject);
         return b;
     }
 }

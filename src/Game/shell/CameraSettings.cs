@@ -78,6 +78,18 @@ public static class DisplaySettings
 
     public static bool VSync => PlayerPrefs.GetInt(OptionsPrefKeys.VSync, 0) == 1;
 
+    /// <summary>int, default 0: 1 fills the display. The window host writes it too (F11, Alt+Enter).</summary>
+    public const string FullScreenKey = "FullScreen";
+
+    public static bool FullScreen => Application.FullScreen;
+
+    public static void SetFullScreen(bool on)
+    {
+        Application.FullScreen = on;
+        PlayerPrefs.SetInt(FullScreenKey, on ? 1 : 0);
+        PlayerPrefs.Save();
+    }
+
     public static void SetFrameRateCap(int fps)
     {
         PlayerPrefs.SetInt(OptionsPrefKeys.FrameRateCap, Caps.Contains(fps) ? fps : OptionsPrefKeys.FrameRateCapDefault);
@@ -94,6 +106,7 @@ public static class DisplaySettings
 
     public static void Apply()
     {
+        Application.FullScreen = PlayerPrefs.GetInt(FullScreenKey, 0) == 1;
         Application.TargetFrameRate = FrameRateCap;
         Application.VSync = VSync;
     }

@@ -45,6 +45,8 @@ public sealed class TrickMenu : Behaviour
         panel.GameObject.SetActive(false);
         menu.panel = panel.GameObject;
         open.Clicked += menu.Toggle;
+        TouchControl.Mark(open.GameObject);
+        TouchControl.Mark(panel.GameObject);
         return menu;
     }
 
@@ -71,6 +73,14 @@ public sealed class TrickMenu : Behaviour
             bike = owner;
             selector = owner.Exists() ? owner!.GetComponentInChildren<TricksController>(includeInactive: true) : null;
         }
-        caption.Text = Caption(owner.Exists() && selector.Exists() ? selector!.Active.Value : TricksController.None);
+        int active = owner.Exists() && selector.Exists() ? selector!.Active.Value : TricksController.None;
+        caption.Text = Caption(active);
+        if (!owner.Exists() || Time.TimeScale <= 0f) return;
+        // Keys and pad: step through "none" and the tricks, both ways round.
+        int step = ControlBindings.IsDown(RideAction.TrickNext) ? 1 : ControlBindings.IsDown(RideAction.TrickPrevious) ? -1 : 0;
+        if (step == 0) return;
+        int count = TrickSet.All.Count + 1;
+        int next = ((active + 1 + step) % count + count) % count - 1;
+        change?.SelectTrick(next);
     }
 }

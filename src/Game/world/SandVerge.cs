@@ -42,9 +42,12 @@ public sealed class SandVerge : Behaviour
 
     protected override void FixedUpdate()
     {
-        foreach (var bike in FindObjectsByType<Controladordamoto>())
+        if (BikeRoster.For(this) is not { } roster) return;
+        var bikes = roster.Bikes;
+        for (int i = 0; i < bikes.Count; i++)
         {
-            if (!bike.IsOwner || bike.rb is not { } rb) continue;
+            var bike = bikes[i];
+            if (!BikeRoster.InPlay(bike) || !bike.IsOwner || bike.rb is not { } rb) continue;
             var p = rb.Position;
             float depth = MathF.Max(MathF.Max(p.X - city.Max.X, city.Min.X - p.X), MathF.Max(p.Z - city.Max.Z, city.Min.Z - p.Z));
             if (depth <= width - stopShort - rutDepth || MathF.Abs(bike.customSteerAxis) >= 0.05f) ruts.Remove(bike);

@@ -56,6 +56,12 @@ public static class Application
     /// <summary>Waits for the display's refresh before showing each frame (the window host applies it).</summary>
     public static bool VSync { get => R.VSync; set => R.VSync = value; }
 
+    /// <summary>The window fills its display, borderless (F11 and Alt+Enter flip it too); remembered by the window host.</summary>
+    public static bool FullScreen { get => R.FullScreen; set => R.FullScreen = value; }
+
+    /// <summary>Shows or hides the mouse cursor over the window.</summary>
+    public static bool CursorVisible { get => !R.CursorHidden; set => R.CursorHidden = !value; }
+
     /// <summary>Asks the host to stop after the current frame; quit notifications run first.</summary>
     public static void Quit() => R.RequestQuit();
 

@@ -33,11 +33,15 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
-    /// <summary>Every live component of a type in the loaded scenes, in creation order.</summary>
+    /// <summary>
+    /// Every component of a type in the loaded scenes (on active objects unless <paramref name="includeInactive"/>;
+    /// disabled behaviours too): the active scene's first, then those kept across loads, each in creation order.
+    /// Read from the runtime's <see cref="ComponentRegistry"/>: costs the components of that type, not the scene.
+    /// </summary>
     public static T[] FindObjectsByType<T>(bool includeInactive = false) where T : class
         => GameRuntime.Current?.FindAll<T>(includeInactive) ?? [];
 
-    /// <summary>The first live component of a type in the loaded scenes.</summary>
+    /// <summary>The first component <see cref="FindObjectsByType{T}"/> would list.</summary>
     public static T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
         => GameRuntime.Current?.FindFirst<T>(includeInactive);
 

@@ -23,6 +23,23 @@ public sealed class GameObject : EngineObject
         Scene = scene;
         scene?.AddRoot(this);
         ActiveInHierarchy = true;
+        SyncRegistry();
+    }
+
+    /// <summary>The registry this object's components are listed in: its scene's runtime's, while it is in a scene.</summary>
+    private ComponentRegistry? registry;
+
+    /// <summary>Lists the components in the registry of the runtime whose scene the object is in, or in none.</summary>
+    private void SyncRegistry()
+    {
+        var wanted = IsTemplate || IsDestroyed ? null : Scene?.Runtime?.Components;
+        if (wanted == registry) return;
+        foreach (var c in components)
+        {
+            registry?.Remove(c);
+            if (!c.IsDestroyed) wanted?.Add(c);
+        }
+        registry = wanted;
     }
 
     /// <summary>Creates an object template: a stored object tree outside every scene, copied with Instantiate.</summary>
@@ -121,11 +138,16 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         components.Add(c);
+        registry?.Add(c);
         if (runLifecycle && Live) GameRuntime.Current?.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        registry?.Remove(c);
+        components.Remove(c);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -213,12 +235,14 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        SyncRegistry();
         foreach (var child in Transform.ChildList) child.GameObject.SetSceneRecursive(scene);
     }
 
     internal void SetTemplateRecursive(bool template)
     {
         IsTemplate = template;
+        SyncRegistry();
         foreach (var child in Transform.ChildList) child.GameObject.SetTemplateRecursive(template);
     }
 
@@ -263,6 +287,7 @@ public sealed class GameObject : EngineObject
         IsDestroyed = true;
         ActiveInHierarchy = false;
         Scene = null;
+        SyncRegistry();
     }
 }
 

@@ -35,6 +35,7 @@ public sealed class GameRuntime : IDisposable
 
     public GameRuntime(RuntimeOptions options)
     {
+        Components = new ComponentRegistry(this);
         Options = options;
         DataPath = options.DataPath;
         Directory.CreateDirectory(DataPath);
@@ -87,6 +88,8 @@ public sealed class GameRuntime : IDisposable
     internal bool BuildingScene { get; private set; }
 
     public RuntimeOptions Options { get; }
+    /// <summary>The components of this runtime's scenes by type: what finding components by type reads.</summary>
+    public ComponentRegistry Components { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; }
     public MainThreadContext SyncContext { get; } = new();
@@ -118,6 +121,13 @@ public sealed class GameRuntime : IDisposable
     public bool IsFocused { get; private set; } = true;
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
+
+    /// <summary>The window fills its display without borders (the window host applies it; F11 and Alt+Enter flip it).</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>The game asks for the mouse cursor to be hidden over the window (the window host applies it).</summary>
+    public bool CursorHidden { get; set; }
+
     public bool QuitRequested { get; private set; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene => persistentScene;
@@ -596,22 +606,9 @@ public sealed class GameRuntime : IDisposable
 
     private IEnumerable<GameObject> AllRoots() => ActiveScene.RootObjects.Concat(persistentScene.RootObjects);
 
-    internal T[] FindAll<T>(bool includeInactive) where T : class
-    {
-        var list = new List<T>();
-        foreach (var r in AllRoots().ToArray()) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
-        return list.ToArray();
-    }
+    internal T[] FindAll<T>(bool includeInactive) where T : class => Components.FindAll<T>(includeInactive);
 
-    internal T? FindFirst<T>(bool includeInactive) where T : class
-    {
-        foreach (var r in AllRoots().ToArray())
-        {
-            var found = r.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    internal T? FindFirst<T>(bool includeInactive) where T : class => Components.FindFirst<T>(includeInactive);
 
     internal GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
 

@@ -102,7 +102,7 @@ public static class AppLauncher
 
     private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height });
+        using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven });
         if (!host.Open()) return ExitFailure;
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         LogSceneLoads(host.Runtime);

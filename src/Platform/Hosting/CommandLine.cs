@@ -16,6 +16,9 @@ public sealed record CommandLine
     public int AfterFrames { get; init; } = 60;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>--size was given: the window opens at that size, not the remembered one.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>The scene to start in instead of the first one of the build list.</summary>
     public string? Scene { get; init; }
     /// <summary>--serve or --join: a direct game at an address, started in the play scene.</summary>
@@ -93,7 +96,7 @@ public sealed record CommandLine
                         error = "--size needs WIDTHxHEIGHT, for example 1280x720";
                         return null;
                     }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--serve" or "--join":
                     var kind = a == "--serve" ? DirectPlayKind.Serve : DirectPlayKind.Join;

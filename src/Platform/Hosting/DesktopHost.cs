@@ -12,6 +12,9 @@ public sealed class DesktopHostOptions
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Empinada";
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The size was asked for (command line): it wins over the remembered size, position and full screen.</summary>
+    public bool SizeGiven { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
 
     /// <summary>
@@ -34,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private int appliedFrameRate = int.MinValue;
     private bool appliedVSync;
     private bool shutDown;
+    private WindowPlacement? placement;
     private volatile bool stopRequested;
 
     public DesktopHost(DesktopHostOptions options)
@@ -80,7 +84,9 @@ public sealed class DesktopHost : IDisposable
         ConfigFlags flags = 0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        var saved = Options.SizeGiven ? null : WindowPlacement.Load(Runtime);
+        var size = saved?.Size ?? (Options.Width, Options.Height);
+        Raylib.InitWindow(size.Item1, size.Item2, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Não foi possível abrir a janela do jogo.");
@@ -99,7 +105,11 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         open = this;
+        placement = new WindowPlacement(Runtime);
+        if (saved?.Position is { } at && WindowPlacement.OnAMonitor(at, size)) Raylib.SetWindowPosition(at.X, at.Y);
+        Runtime.FullScreen = saved?.FullScreen ?? false;
         ApplyFrameRate();
+        placement.Apply();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
@@ -126,10 +136,12 @@ public sealed class DesktopHost : IDisposable
         if (!IsOpen) throw new InvalidOperationException("the window is not open");
         if (ShouldStop) return false;
         ApplyFrameRate();
+        placement?.Apply();
         ReportFocus();
         // A frame that is not drawn does not reach raylib's end of frame, where the window's events are read.
         if (Options.TestMode) Raylib.PollInputEvents();
         Runtime.Tick(frameTime ?? Raylib.GetFrameTime());
+        placement?.AfterFrame();
         return !ShouldStop;
     }
 
@@ -149,6 +161,28 @@ public sealed class DesktopHost : IDisposable
             afterFrame?.Invoke(i + 1);
         }
         Close();
+    }
+
+    /// <summary>Resizes the window (as a player dragging its edge would); applied at once.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (!IsOpen) throw new InvalidOperationException("the window is not open");
+        Raylib.SetWindowSize(width, height);
+        ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The window's drawing size in pixels now.</summary>
+    public (int Width, int Height) WindowSize => IsOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+
+    /// <summary>The size of the display the window is on.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            if (!IsOpen) return (0, 0);
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
     }
 
     /// <summary>Draws the current state once more (without stepping the game) and returns the picture.</summary>
@@ -213,6 +247,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Shutdown();
         }
         if (renderer is null) return;
+        placement?.Remember(save: true);
         renderer.Dispose();
         renderer = null;
         Raylib.CloseWindow();

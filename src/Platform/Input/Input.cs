@@ -23,13 +23,98 @@ public sealed class InputState
     public void BeginFrame(float unscaledDt)
     {
         releasedThisFrame = false;
+        padReleasedThisFrame = false;
         previous.CopyFrom(current);
         Backend.Poll(current);
+        DeriveAxisButtons(current);
         BuildTouches();
+        consumedKeys.Clear();
+        consumedButtons.Clear();
+        TrackDevice();
         foreach (var name in SmoothedAxes) UpdateSmoothed(name, unscaledDt);
     }
 
     private static readonly string[] SmoothedAxes = ["Horizontal", "Vertical"];
+
+    /// <summary>How far a trigger (0..1) or a stick (−1..1) must be pulled to count as its virtual button.</summary>
+    public const float TriggerPress = 0.3f, StickPress = 0.5f;
+
+    private static void DeriveAxisButtons(InputSnapshot s)
+    {
+        float At(GamepadAxis a) => s.GamepadAxes[(int)a];
+        void Set(GamepadButton b, bool on) { if (on) s.GamepadButtons.Add(b); }
+        Set(GamepadButton.LeftTrigger, At(GamepadAxis.LeftTrigger) >= TriggerPress);
+        Set(GamepadButton.RightTrigger, At(GamepadAxis.RightTrigger) >= TriggerPress);
+        Set(GamepadButton.LeftStickLeft, At(GamepadAxis.LeftX) <= -StickPress);
+        Set(GamepadButton.LeftStickRight, At(GamepadAxis.LeftX) >= StickPress);
+        // Stick y grows downward.
+        Set(GamepadButton.LeftStickUp, At(GamepadAxis.LeftY) <= -StickPress);
+        Set(GamepadButton.LeftStickDown, At(GamepadAxis.LeftY) >= StickPress);
+    }
+
+    /// <summary>The device of the latest press: a key, a pad button (or a stick or trigger pulled), a click or a touch.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The frame count when <see cref="LastDevice"/> last took a press.</summary>
+    public long LastPressFrame { get; private set; } = -1;
+
+    /// <summary>Presses of a pointer (mouse button or finger) since the start.</summary>
+    public int PointerPresses { get; private set; }
+
+    /// <summary>The mouse moved this frame.</summary>
+    public bool PointerMoved => current.MouseDelta != Vector2.Zero;
+
+    private long frames;
+
+    private void TrackDevice()
+    {
+        frames++;
+        InputDevice? pressed = null;
+        foreach (var k in current.KeysHeld)
+            if (!previous.KeysHeld.Contains(k)) { pressed = InputDevice.Keyboard; break; }
+        if (pressed is null)
+            foreach (var b in current.GamepadButtons)
+                if (!previous.GamepadButtons.Contains(b)) { pressed = InputDevice.Gamepad; break; }
+        if (pressed is null && (MathF.Abs(current.GamepadAxes[(int)GamepadAxis.RightX]) >= StickPress || MathF.Abs(current.GamepadAxes[(int)GamepadAxis.RightY]) >= StickPress))
+            pressed = InputDevice.Gamepad;
+        bool pointer = false;
+        for (int b = 0; b < current.MouseButtons.Length; b++) pointer |= current.MouseButtons[b] && !previous.MouseButtons[b];
+        foreach (var id in current.Fingers.Keys) pointer |= !previous.Fingers.ContainsKey(id);
+        if (pointer)
+        {
+            PointerPresses++;
+            pressed = InputDevice.Pointer;
+        }
+        if (pressed is { } d)
+        {
+            LastDevice = d;
+            LastPressFrame = frames;
+        }
+    }
+
+    private readonly HashSet<Key> consumedKeys = new();
+    private readonly HashSet<GamepadButton> consumedButtons = new();
+
+    /// <summary>Marks a key's press of this frame as used: later readers this frame no longer see it go down.</summary>
+    public void Consume(Key key) => consumedKeys.Add(key);
+
+    public void Consume(GamepadButton button) => consumedButtons.Add(button);
+
+    private object? padOwner;
+    private bool padReleasedThisFrame;
+
+    /// <summary>A widget waits for a pad button (a rebinding): pad presses no longer reach the game until the end of
+    /// the frame in which it lets go.</summary>
+    public bool GamepadCaptured => padOwner is not null || padReleasedThisFrame;
+
+    public void CaptureGamepad(object owner) => padOwner = owner;
+
+    public void ReleaseGamepad(object owner)
+    {
+        if (!ReferenceEquals(padOwner, owner)) return;
+        padOwner = null;
+        padReleasedThisFrame = true;
+    }
 
     private void BuildTouches()
     {
@@ -71,7 +156,7 @@ public sealed class InputState
     }
 
     public bool GetKey(Key key) => !KeyboardCaptured && current.KeysHeld.Contains(key);
-    public bool GetKeyDown(Key key) => !KeyboardCaptured && GetKeyDownUnfiltered(key);
+    public bool GetKeyDown(Key key) => !KeyboardCaptured && !consumedKeys.Contains(key) && GetKeyDownUnfiltered(key);
     public bool GetKeyUp(Key key) => !KeyboardCaptured && !current.KeysHeld.Contains(key) && previous.KeysHeld.Contains(key);
 
     /// <summary>The key went down this frame, even while a text field has the keyboard (the field's own keys).</summary>
@@ -80,7 +165,10 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => current.MouseButtons[b] && !previous.MouseButtons[b];
     public bool GetMouseButtonUp(int b) => !current.MouseButtons[b] && previous.MouseButtons[b];
     public bool GetButton(GamepadButton b) => current.GamepadButtons.Contains(b);
-    public bool GetButtonDown(GamepadButton b) => current.GamepadButtons.Contains(b) && !previous.GamepadButtons.Contains(b);
+    public bool GetButtonDown(GamepadButton b) => !GamepadCaptured && !consumedButtons.Contains(b) && GetButtonDownUnfiltered(b);
+
+    /// <summary>The button went down this frame, even while something waits for a pad button.</summary>
+    public bool GetButtonDownUnfiltered(GamepadButton b) => current.GamepadButtons.Contains(b) && !previous.GamepadButtons.Contains(b);
     public bool GetButtonUp(GamepadButton b) => !current.GamepadButtons.Contains(b) && previous.GamepadButtons.Contains(b);
     public float GetGamepadAxis(GamepadAxis a) => current.GamepadAxes[(int)a];
 
@@ -138,6 +226,14 @@ public static class Input
     public static bool GetKeyDown(Key key) => S?.GetKeyDown(key) ?? false;
     public static bool GetKeyUp(Key key) => S?.GetKeyUp(key) ?? false;
     internal static bool GetKeyDownForTextEntry(Key key) => S?.GetKeyDownUnfiltered(key) ?? false;
+
+    /// <summary>The key went down this frame, even while a text field or a capture has the keyboard (for the capturer).</summary>
+    public static bool GetKeyDownCaptured(Key key) => S?.GetKeyDownUnfiltered(key) ?? false;
+
+    /// <summary>The pad button went down this frame, even while captured (for the capturer).</summary>
+    public static bool GetButtonDownCaptured(GamepadButton b) => S?.GetButtonDownUnfiltered(b) ?? false;
+
+    public static InputDevice LastDevice => S?.LastDevice ?? InputDevice.None;
     public static bool GetMouseButton(int button) => S?.GetMouseButton(button) ?? false;
     public static bool GetMouseButtonDown(int button) => S?.GetMouseButtonDown(button) ?? false;
     public static bool GetMouseButtonUp(int button) => S?.GetMouseButtonUp(button) ?? false;

@@ -21,6 +21,20 @@ public enum GamepadButton
     Select, Start,
     DPadUp, DPadDown, DPadLeft, DPadRight,
     LeftStick, RightStick,
+    // Read from the axes each frame (pulled past a threshold), so a trigger or a stick direction can be bound and
+    // navigated with like a button.
+    LeftTrigger, RightTrigger,
+    LeftStickLeft, LeftStickRight, LeftStickUp, LeftStickDown,
+}
+
+/// <summary>The kind of device that gave the latest deliberate input (a press, not a drift).</summary>
+public enum InputDevice
+{
+    None,
+    /// <summary>A mouse button or a finger.</summary>
+    Pointer,
+    Keyboard,
+    Gamepad,
 }
 
 /// <summary>Gamepad axes, each −1..1 (triggers 0..1).</summary>

@@ -160,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         // Latin-1 plus the typographic marks Portuguese texts use.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat([0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x20AC]).ToArray();
+            .Concat([0x2190, 0x2191, 0x2192, 0x2193, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x20AC]).ToArray();
         foreach (var path in FontPaths)
         {
             if (!File.Exists(path)) continue;

@@ -32,7 +32,8 @@ public readonly record struct UiCommand(
     bool Wrap = false,
     float LineSpacing = 0f,
     Graphic? Source = null,
-    Rect? Clip = null);
+    Rect? Clip = null,
+    bool FocusFrame = false);
 
 /// <summary>
 /// What a frame shows, worked out from the running game independently of the drawing device: the main camera, the
@@ -381,5 +382,26 @@ public sealed class RenderFrame
                 }
             }
         }
+        AddFocusFrame(es);
+    }
+
+    /// <summary>Colour of the frame drawn round the widget the keyboard or pad has focused.</summary>
+    public static readonly Vector4 FocusColor = new(1f, 0.8f, 0.15f, 1f);
+
+    private void AddFocusFrame(EventSystem es)
+    {
+        if (!es.FocusVisible || es.Focused is not { } focused || focused.GetComponent<RectTransform>() is not { } rt || rt.Canvas is not { } canvas) return;
+        float scale = canvas.ScaleFor(Width, Height);
+        var canvasRect = new Rect(0, 0, Width / scale, Height / scale);
+        var o = rt.ComputeRect(canvasRect, canvas).Scaled(scale);
+        if (UiTree.Clip(focused.GameObject, canvasRect, canvas) is { } clip) o = UiTree.Intersect(o, clip.Scaled(scale));
+        if (o.Width <= 0 || o.Height <= 0) return;
+        // Inside the widget's own box: the frame never spills onto its neighbours.
+        float w = MathF.Min(MathF.Max(2f, 3f * scale), MathF.Min(o.Width, o.Height) / 4f);
+        var uv = new Rect(0, 0, 1, 1);
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, o.Width, w), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.YMax - w, o.Width, w), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.X, o.Y, w, o.Height), FocusColor, Uv: uv, FocusFrame: true));
+        Ui.Add(new UiCommand(UiCommandKind.Rect, new Rect(o.XMax - w, o.Y, w, o.Height), FocusColor, Uv: uv, FocusFrame: true));
     }
 }

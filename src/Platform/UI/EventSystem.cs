@@ -10,7 +10,7 @@ namespace Empinada.Platform.UI;
 /// blocks everything below it. The press goes to the nearest object up from the hit that handles pointer events;
 /// releasing over the same object is a click. A pressed pointer that moves drags its pressed object.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private readonly List<Canvas> canvases = new();
     private readonly Dictionary<int, PointerState> pointers = new();
@@ -122,6 +122,7 @@ public sealed class EventSystem
         var mouse = runtime.Input.Current.MousePosition;
         UpdateHover(mouse);
         foreach (var t in touches) Handle(t);
+        Navigate(runtime);
         float wheel = runtime.Input.Current.MouseWheel;
         if (wheel != 0f && Raycast(mouse) is { } over && HandlerObject<IScrollHandler>(over.GameObject) is { } scroller)
             Send<IScrollHandler>(scroller, h => h.OnScroll(Get(HoverId).Data, wheel));

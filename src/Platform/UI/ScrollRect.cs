@@ -61,6 +61,19 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         Content.AnchoredPosition += new Vector2(dx, dy);
     }
 
+    /// <summary>Moves the content the least distance that brings a box of it fully inside the viewport (its top when taller).</summary>
+    public void ShowInView(RectTransform item)
+    {
+        if (Content is null || View is not { } view || view.Canvas is not { } canvas) return;
+        var cr = canvas.CanvasRect;
+        var box = item.ComputeRect(cr, canvas);
+        var v = view.ComputeRect(cr, canvas);
+        float dy = 0f;
+        if (box.Y < v.Y || box.Height > v.Height) dy = v.Y - box.Y;
+        else if (box.YMax > v.YMax) dy = v.YMax - box.YMax;
+        if (dy != 0f) Move(new Vector2(0, dy));
+    }
+
     /// <summary>1 at the top of the content, 0 at the bottom (1 when everything fits).</summary>
     public float VerticalNormalizedPosition
     {

@@ -7,9 +7,10 @@ namespace Empinada.Game.Tests.Scenarios;
 
 /// <summary>
 /// Rides the local bike with the riding keys the way a player does: W to go, S to brake, A/D to steer toward the
-/// next point, at a gentle speed, checking what it sees every frame (no teleports).
+/// next point, at a gentle speed, checking what it sees every frame (no teleports). With <c>pad</c> it rides on
+/// the gamepad instead: the right trigger, the left trigger and the left stick.
 /// </summary>
-internal sealed class Autopilot(TestHost t, Controladordamoto bike)
+internal sealed class Autopilot(TestHost t, Controladordamoto bike, bool pad = false)
 {
     public float CruiseSpeed { get; set; } = 6f;
 
@@ -19,7 +20,28 @@ internal sealed class Autopilot(TestHost t, Controladordamoto bike)
 
     private void Release()
     {
+        if (pad)
+        {
+            foreach (var a in new[] { GamepadAxis.RightTrigger, GamepadAxis.LeftTrigger, GamepadAxis.LeftX }) t.Host.Input.SetGamepadAxis(a, 0f);
+            return;
+        }
         foreach (var k in new[] { Key.W, Key.S, Key.A, Key.D }) t.Host.Input.Release(k);
+    }
+
+    private void Hold(Key k)
+    {
+        if (!pad)
+        {
+            t.Host.Input.Hold(k);
+            return;
+        }
+        switch (k)
+        {
+            case Key.W: t.Host.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 1f); break;
+            case Key.S: t.Host.Input.SetGamepadAxis(GamepadAxis.LeftTrigger, 1f); break;
+            case Key.A: t.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, -1f); break;
+            case Key.D: t.Host.Input.SetGamepadAxis(GamepadAxis.LeftX, 1f); break;
+        }
     }
 
     /// <summary>Rides through the points in order and stops within <paramref name="stopWithin"/> of the last one.</summary>
@@ -42,7 +64,7 @@ internal sealed class Autopilot(TestHost t, Controladordamoto bike)
             Release();
             if (last && dist < stopWithin)
             {
-                if (Speed > 0.4f) t.Host.Input.Hold(Key.S);
+                if (Speed > 0.4f) Hold(Key.S);
                 else
                 {
                     t.Step(20);
@@ -55,10 +77,10 @@ internal sealed class Autopilot(TestHost t, Controladordamoto bike)
             var to = Vector2.Normalize(goal - at);
             float cross = fwd.X * to.Y - fwd.Y * to.X; // > 0: the goal is to the left (x right, z forward)
             float angle = MathF.Acos(Math.Clamp(Vector2.Dot(fwd, to), -1f, 1f)) * Mathx.Rad2Deg;
-            if (angle > 4f) t.Host.Input.Hold(cross > 0 ? Key.A : Key.D);
+            if (angle > 4f) Hold(cross > 0 ? Key.A : Key.D);
             float wanted = last ? MathF.Min(CruiseSpeed, 1.2f + dist * 0.5f) : (angle > 30f ? 3.5f : CruiseSpeed);
-            if (Speed < wanted - 0.3f) t.Host.Input.Hold(Key.W);
-            else if (Speed > wanted + 1.5f) t.Host.Input.Hold(Key.S);
+            if (Speed < wanted - 0.3f) Hold(Key.W);
+            else if (Speed > wanted + 1.5f) Hold(Key.S);
             t.Step();
         }
         Release();

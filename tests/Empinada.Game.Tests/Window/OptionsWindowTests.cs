@@ -43,10 +43,12 @@ public class OptionsWindowTests(GameWindowFixture window)
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
         var shot = host.Screenshot();
         shot.SavePng(WindowHostFixture.ScreenshotPath("options-panel"));
-        var panel = options.configuraçao!.GetComponent<RectTransform>()!.ScreenRect;
-        // The dark panel fills its box, the play scene's sky shows above it, the chosen quality button is green.
+        // The panel's window; the panel itself is a backdrop that dims the whole ride under it by its alpha.
+        var backdrop = options.configuraçao!.GetComponent<Image>()!.Color.W;
+        var panel = options.configuraçao!.GetComponentsInChildren<RectTransform>().Single(r => r.Name == "Janela").ScreenRect;
+        // The dark panel fills its box, the (dimmed) play scene's sky shows above it, the chosen quality button is green.
         Assert.True(Fraction(shot, panel, c => c.X < 0.25f && c.Y < 0.25f && c.Z < 0.3f) > 0.4f, "the panel is not drawn");
-        var sky = SceneManager.ActiveScene.SkyColor;
+        var sky = (SceneManager.ActiveScene.SkyColor * (1f - backdrop)) with { W = 1f };
         Assert.True(Fraction(shot, new Rect(0, 0, shot.Width, panel.Y), c => Near(c, sky, 0.12f)) > 0.05f, "no play scene around the panel");
         var medium = options.buttonMedio!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(Fraction(shot, medium, c => Near(c, Green, 0.2f)) > 0.3f, "the medium quality button is not green");
@@ -67,7 +69,8 @@ public class OptionsWindowTests(GameWindowFixture window)
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
         var musicShot = host.Screenshot();
         musicShot.SavePng(WindowHostFixture.ScreenshotPath("music-panel"));
-        var box = music.PAINELMUSICA!.GetComponent<RectTransform>()!.ScreenRect;
+        // The panel's window (the panel itself is the dimmed backdrop over the whole ride).
+        var box = music.PAINELMUSICA!.GetComponentsInChildren<RectTransform>().Single(r => r.Name == "JanelaMusica").ScreenRect;
         Assert.True(Fraction(musicShot, box, c => c.X < 0.25f && c.Y < 0.25f && c.Z < 0.3f) > 0.4f, "the music panel is not drawn");
         Assert.Equal("tone880.mp3", music.songTitle!.Text);
         var name = music.songTitle.GetComponent<RectTransform>()!.ScreenRect;

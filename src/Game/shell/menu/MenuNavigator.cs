@@ -1,5 +1,6 @@
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
+using Empinada.Platform.UI;
 
 namespace Empinada.Game.Menu;
 
@@ -50,6 +51,7 @@ public sealed class MenuNavigator : Behaviour
             Log.Error($"Tela de menu desconhecida: {id}");
             return;
         }
+        if (AtHome) openedFrom = EventSystem.Current?.Focused;
         foreach (var s in screens.Values) if (s != screen) s.Root.SetActive(false);
         Home?.SetActive(false);
         screen.Root.SetActive(true);
@@ -68,11 +70,21 @@ public sealed class MenuNavigator : Behaviour
         Home?.SetActive(true);
         if (HomeViewpoint is { } vp) Camera?.MoveToPositionByName(vp);
         open.RaiseClosed();
+        // The keys and the pad come back to the button that opened the screen.
+        if (openedFrom.Exists()) EventSystem.Current?.Focus(openedFrom);
         Switched?.Invoke(null);
     }
 
+    [NotCopied] private Selectable? openedFrom;
+
     protected override void Update()
     {
+        // The pad's east button goes back a screen but never quits.
+        if (!AtHome && Input.GetButtonDown(GamepadButton.East))
+        {
+            Back();
+            return;
+        }
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (AtHome) QuitAtHome?.Invoke();
         else Back();

@@ -103,6 +103,7 @@ public static class CityDecorations
         var button = UiFactory.CreateButton(hud.Transform, "NEON", new Vector2(150, 56), NeonButtonName);
         // Right of the minimap, under the respawn button: a free spot of the riding HUD.
         button.GetComponent<RectTransform>()!.Anchor(RectTransform.TopRight, new Vector2(-25, 236), new Vector2(150, 56));
+        TouchControl.Mark(button.GameObject);
 
         var fade = stage.AddComponent<ColorTransitionMultiple>();
         fade.rendererItems = [.. strips.Select(s => new RendererItem(s))];

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Empinada.Platform.Core;
-using Empinada.Platform.Input;
 using Empinada.Platform.Rendering;
 using Empinada.Platform.UI;
 
 namespace Empinada.Game.World;
 
 /// <summary>
-/// Shows the HUD's "NEON" button while the camera is near the stage, and lets the N key hold the neon like the
-/// button. Leaving the stage (or hiding the button) while the neon is held lets it go, so it never stays red.
+/// Shows the HUD's "NEON" button while the camera is near the stage, and lets the neon's key or pad button (N, L3
+/// by default) hold the neon like the button. Leaving the stage (or hiding the button) while the neon is held lets it go, so it never stays red.
 /// </summary>
 public sealed class NeonSwitch : Behaviour
 {
@@ -16,7 +15,6 @@ public sealed class NeonSwitch : Behaviour
 
     public ColorTransitionMultiple? neon;
     public Button? button;
-    public Key key = Key.N;
 
     [NotCopied] private bool pointerHeld;
     [NotCopied] private bool keyHeld;
@@ -56,12 +54,12 @@ public sealed class NeonSwitch : Behaviour
             pointerHeld = keyHeld = false;
             return;
         }
-        if (Input.GetKeyDown(key) && !keyHeld)
+        if (ControlBindings.IsDown(RideAction.Neon) && !keyHeld)
         {
             keyHeld = true;
             if (!pointerHeld) neon.OnButtonDown();
         }
-        else if (keyHeld && !Input.GetKey(key))
+        else if (keyHeld && !ControlBindings.IsHeld(RideAction.Neon))
         {
             keyHeld = false;
             if (!pointerHeld) neon.OnButtonUp();
