@@ -42,7 +42,7 @@ public sealed class WindowFrameRateBenchmark : IBenchmark
             for (int i = 0; i < 60 && !Controladordamoto.Owner.Exists(); i++) host.Frame(1f / 60f);
             for (int i = 0; i < 30; i++) host.Frame(1f / 60f);
             Application.TargetFrameRate = 0;
-            const int frames = 150;
+            int frames = int.TryParse(Environment.GetEnvironmentVariable("EMPINADA_FPS_FRAMES"), out var n) && n > 0 ? n : 150;
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) host.Frame(1f / 60f);
             double fps = frames / sw.Elapsed.TotalSeconds;

@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locUvScale, locUvOffset;
     private readonly int locLightVP, locShadowMap, locShadowMode, locShadowTexel;
     private readonly int locPointCount, locPointPos, locPointColor, locPointRange;
-    private readonly int locViewPos, locFogColor, locFogDistance, locFogFar, locHasEmissionMap;
+    private readonly int locViewPos, locFogColor, locFogDistance, locFogFar, locHasEmissionMap, locLinearLight;
     private readonly Shader fxaaShader;
     private readonly int locFxaaTexel;
     private RenderTexture2D sceneTarget;
@@ -89,6 +89,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         locFogDistance = Raylib.GetShaderLocation(shader, "fogDistance");
         locFogFar = Raylib.GetShaderLocation(shader, "fogFar");
         locHasEmissionMap = Raylib.GetShaderLocation(shader, "hasEmissionMap");
+        locLinearLight = Raylib.GetShaderLocation(shader, "linearLight");
         // raylib binds a material's emission map to its own texture slot and tells the shader through this location.
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "emissionMap");
         fxaaShader = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.FxaaFragment);
@@ -105,6 +106,31 @@ public sealed unsafe class RaylibRenderer : IRenderer
         sprite = SoftSprite();
         (font, fontLoaded) = LoadFont();
         measure = MeasureText;
+        SoftwareRenderer = RendererName().Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName().Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// True on Mesa's software OpenGL: there anisotropic filtering reads many times the texels (a frame took seconds),
+    /// so textures keep to their mip levels whatever the quality level asks.
+    /// </summary>
+    public bool SoftwareRenderer { get; }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    private static string RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try
+        {
+            const uint GlRenderer = 0x1F01;
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
     }
 
     public RenderStats LastFrame { get; private set; }
@@ -416,6 +442,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         float fogDistance = frame.FogDistance, fogFar = Math.Max(cam.NearClipPlane + 1e-3f, cam.FarClipPlane);
         Raylib.SetShaderValue(shader, locFogDistance, &fogDistance, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locFogFar, &fogFar, ShaderUniformDataType.Float);
+        int linear = frame.Quality.LinearLight ? 1 : 0;
+        Raylib.SetShaderValue(shader, locLinearLight, &linear, ShaderUniformDataType.Int);
         SetPointLights(frame);
         Raylib.SetShaderValue(shader, locShadowMode, &shadowMode, ShaderUniformDataType.Int);
         if (shadowMode > 0)
@@ -514,7 +542,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var gpu = Upload(d.Mesh);
         if (gpu.Chunks.Count == 0) return;
         var m = d.Material;
-        var tex = m.MainTexture is { } texture ? Upload(texture) : white;
+        var tex = m.MainTexture is { } texture && (texture.Mipmaps ? frame.Quality.SurfaceDetail : true) ? Upload(texture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var glowMap = m.GetTexture(Material.EmissionMapProperty);
         int hasGlowMap = glowMap is null ? 0 : 1;
@@ -624,7 +652,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private Texture2D Upload(Texture texture)
     {
-        int anisotropy = texture.Mipmaps ? frame.Quality.Anisotropy : 0;
+        int anisotropy = texture.Mipmaps && !SoftwareRenderer ? frame.Quality.Anisotropy : 0;
         if (textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version && gpu.Width == texture.Width
             && gpu.Height == texture.Height && gpu.Smooth == texture.Smooth && gpu.Mipmaps == texture.Mipmaps)
         {
@@ -656,7 +684,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             Raylib.SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             return;
         }
-        Raylib.SetTextureFilter(handle, TextureFilter.Trilinear);
+        // Blending two mip levels costs twice the texture reads on a software renderer: only where the level allows it.
+        Raylib.SetTextureFilter(handle, anisotropy > 0 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         if (anisotropy > 0) Raylib.SetTextureFilter(handle, anisotropy >= 16 ? TextureFilter.Anisotropic16X : anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
         else Rlgl.TextureParameters(handle.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, 1);
     }

@@ -62,6 +62,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDistance;
         uniform float fogFar;
+        uniform int linearLight;
         out vec4 finalColor;
 
         // Colours and light levels are given as they look (sRGB); light adds up in linear light.
@@ -124,10 +125,16 @@ internal static class Shaders
                     float d = length(toLight);
                     float k = clamp(1.0 - (d * d) / (pointRange[i] * pointRange[i]), 0.0, 1.0);
                     // The fall-off is the lamp's look as tuned on screen, so it is applied before going to linear light.
-                    points += toLinear(pointColor[i] * (k * k) * max(dot(n, toLight / max(d, 1e-4)), 0.0));
+                    vec3 c = pointColor[i] * (k * k) * max(dot(n, toLight / max(d, 1e-4)), 0.0);
+                    points += linearLight == 1 ? toLinear(c) : c;
                 }
-                vec3 light = toLinear(ambient) + toLinear(lightColor) * diffuse + points;
-                colour = toScreen(toneMap(toLinear(base.rgb) * light + glowLinear));
+                if (linearLight == 1)
+                {
+                    vec3 light = toLinear(ambient) + toLinear(lightColor) * diffuse + points;
+                    colour = toScreen(toneMap(toLinear(base.rgb) * light + glowLinear));
+                }
+                // The cheaper way: light added as it looks; an over-range glow still keeps its hue.
+                else colour = min(base.rgb * (ambient + lightColor * diffuse + points) + (em > 1.0 ? glow / em : glow), vec3(1.0));
             }
             // Distance haze towards the sky's horizon colour, complete at the far plane, so the city fades out. The haze
             // lies along the ground: it grows with the distance across, so a view from high above still sees the city.
