@@ -19,7 +19,7 @@ namespace Empinada.Bench;
 /// (authenticated and encrypted) against a plain blocking UDP forwarder with the round-trip latency of both, and
 /// sign-ins. Client and server share this machine, so the ratios matter more than the absolute figures.
 /// </summary>
-public sealed class ServicesBenchmark : IBenchmark
+public sealed partial class ServicesBenchmark : IBenchmark
 {
     public string Name => "services";
     public string Description => "lobby queries/s vs bare Kestrel (goal >= 0.5x), relay datagrams/s vs plain forwarder (goal >= 0.8x, added p50 < 50 us), sign-ins/s";
@@ -38,12 +38,12 @@ public sealed class ServicesBenchmark : IBenchmark
             new ServicesStartup { ConfigureLogging = l => l.ClearProviders() });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency }) { BaseAddress = services.BaseAddress };
 
-        // Lobby queries: the room browser's first page (10 rooms of 30).
-        var token = await SignIn(http);
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        // Lobby queries: the room browser's first page (10 rooms of 30, each of its own host).
         for (int i = 0; i < 30; i++)
         {
-            var r = await http.PostAsJsonAsync("v1/lobbies", new
+            using var create = new HttpRequestMessage(HttpMethod.Post, "v1/lobbies");
+            create.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await SignIn(http));
+            create.Content = JsonContent.Create(new
             {
                 name = $"Sala{i:D2}",
                 maxPlayers = 8,
@@ -53,8 +53,9 @@ public sealed class ServicesBenchmark : IBenchmark
                     ["VERSION"] = new { value = "1.0.0", visibility = "public" },
                 },
             });
-            r.EnsureSuccessStatusCode();
+            (await http.SendAsync(create)).EnsureSuccessStatusCode();
         }
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", await SignIn(http));
         // Another player lists them (the rooms' member data is projected out).
         var reader = await SignIn(http);
         var query = JsonSerializer.SerializeToUtf8Bytes(new
@@ -92,6 +93,8 @@ public sealed class ServicesBenchmark : IBenchmark
 
         // Relay.
         await RelayAsync(output, http, services);
+        await UnknownIdsAsync(output);
+        await RedisQueryAsync(output);
     }
 
     private static async Task<string> SignIn(HttpClient http)
@@ -136,9 +139,18 @@ public sealed class ServicesBenchmark : IBenchmark
         // A room: the host allocation and one client joined by code, both bound.
         var alloc = await (await http.PostAsJsonAsync("v1/relay/allocations", new { maxConnections = 2 })).Content.ReadFromJsonAsync<JsonElement>();
         string allocId = alloc.GetProperty("allocationId").GetString()!;
-        var code = await (await http.GetAsync($"v1/relay/allocations/{allocId}/join-code")).Content.ReadFromJsonAsync<JsonElement>();
-        var join = await (await http.PostAsJsonAsync("v1/relay/join", new { joinCode = code.GetProperty("joinCode").GetString() }))
-            .Content.ReadFromJsonAsync<JsonElement>();
+        var code = (await (await http.GetAsync($"v1/relay/allocations/{allocId}/join-code")).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("joinCode").GetString();
+        // Relay seats go to the room's lobby members.
+        var lobby = await (await http.PostAsJsonAsync("v1/lobbies", new
+        {
+            name = "banco", maxPlayers = 2,
+            data = new Dictionary<string, object> { ["START_KEY"] = new { value = code, visibility = "member" } },
+        })).Content.ReadFromJsonAsync<JsonElement>();
+        using var rider = new HttpClient { BaseAddress = services.BaseAddress };
+        rider.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", await SignIn(rider));
+        (await rider.PostAsync($"v1/lobbies/{lobby.GetProperty("id").GetString()}/join", null)).EnsureSuccessStatusCode();
+        var join = await (await rider.PostAsJsonAsync("v1/relay/join", new { joinCode = code })).Content.ReadFromJsonAsync<JsonElement>();
         var relay = services.RelayEndPoint;
         using var host = new RelayPeer(relay, RelayProtocol.ParseId(allocId), Convert.FromBase64String(alloc.GetProperty("key").GetString()!));
         using var client = new RelayPeer(relay, RelayProtocol.ParseId(join.GetProperty("allocationId").GetString()!),

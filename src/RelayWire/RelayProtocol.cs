@@ -17,7 +17,10 @@ namespace Empinada.Relay;
 /// GCM's associated data is the clear header (42 bytes); its nonce is a direction word (0 peer→relay, 1 relay→peer)
 /// and the counter, so the peer and the relay never reuse a nonce under the shared key. On data a peer sends,
 /// "peer" is the destination (the host for a client, one client for the host); on data the relay delivers it is the
-/// sender. Counters only grow; the relay drops a counter it has already accepted.
+/// sender. Counters only grow; the relay drops a counter it has already accepted. A peer counts its binds and its
+/// datagrams with one counter, so once a bind is accepted nothing sent before it is taken again. The relay's own
+/// counters start each time it loads an allocation in a fresh epoch (the high bits) it reserves in the store, so a
+/// restarted relay never seals two datagrams under one (key, nonce).
 /// </summary>
 public static class RelayProtocol
 {
@@ -131,6 +134,15 @@ public struct ReplayWindow
         if (counter > highest) return true;
         ulong age = highest - counter;
         return age < 64 && (seen & (1UL << (int)age)) == 0;
+    }
+
+    /// <summary>Refuses every counter up to <paramref name="floor"/> from now on (a bind's counter: what a peer sent
+    /// before its latest bind can no longer be replayed).</summary>
+    public void Advance(ulong floor)
+    {
+        if (floor <= highest) return;
+        seen = ulong.MaxValue;
+        highest = floor;
     }
 
     public void Accept(ulong counter)

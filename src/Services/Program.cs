@@ -21,6 +21,11 @@ builder.WebHost.UseUrls(options.Urls);
 var app = ServicesApp.Build(builder, options, key, new ServicesStartup());
 var relay = app.Services.GetRequiredService<RelayNode>();
 await relay.StartAsync();
-app.Lifetime.ApplicationStopping.Register(relay.Dispose);
+app.Lifetime.ApplicationStopping.Register(() =>
+{
+    // A clean stop takes this node off the list at once, so no new room is placed on it.
+    relay.DeregisterAsync().Wait(TimeSpan.FromSeconds(2));
+    relay.Dispose();
+});
 await app.RunAsync();
 return 0;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using System.Threading.RateLimiting;
 using Empinada.Services.Auth;
 using Empinada.Services.Http;
 using Empinada.Services.Lobby;
@@ -42,6 +40,7 @@ public static class ServicesApp
         else if (!string.IsNullOrEmpty(options.Redis))
             builder.Services.AddSingleton<IServiceStore>(_ => RedisStore.ConnectAsync(options.Redis, options.RedisPrefix, options.Lobby).GetAwaiter().GetResult());
         else builder.Services.AddSingleton<IServiceStore>(_ => new InMemoryStore(options.Lobby));
+        builder.Services.AddSingleton(new AllocationIds(signingKey));
         builder.Services.AddSingleton<RelayNode>();
         if (startup.RunSweeper) builder.Services.AddHostedService<Sweeper>();
         startup.ConfigureLogging?.Invoke(builder.Logging);
@@ -90,7 +89,8 @@ public static class ServicesApp
                 },
             };
         });
-        AddRateLimits(builder.Services, options.RateLimits);
+        builder.Services.AddSingleton(options.RateLimits);
+        builder.Services.AddSingleton<FairRateLimiter>();
 
         var app = builder.Build();
         if (options.TrustedProxies.Length > 0)
@@ -103,8 +103,24 @@ public static class ServicesApp
         }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (RedisStore.IsOutage(e) && !ctx.Response.HasStarted)
+            {
+                // The store is away: say so at once rather than a bare 500, and when to try again.
+                ctx.Response.Clear();
+                ctx.Response.Headers.RetryAfter = "1";
+                await Problems.WriteAsync(ctx, StatusCodes.Status503ServiceUnavailable, "store_unavailable",
+                    "the services' storage does not answer right now: try again in a moment");
+            }
+        });
         app.UseAuthentication();
-        app.UseRateLimiter();
+        var limiter = app.Services.GetRequiredService<FairRateLimiter>();
+        app.Use((ctx, next) => limiter.InvokeAsync(ctx, next));
         app.UseAuthorization();
 
         app.MapGet("/healthz", async (IServiceStore store, RelayNode relay) =>
@@ -120,44 +136,27 @@ public static class ServicesApp
         return app;
     }
 
-    private static void AddRateLimits(IServiceCollection services, RateLimitOptions limits)
-    {
-        services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = async (ctx, _) =>
-            {
-                var seconds = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? retry : limits.Window;
-                ctx.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(seconds.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                Interlocked.Increment(ref ctx.HttpContext.RequestServices.GetRequiredService<ServiceMetrics>().RateLimited);
-                await Problems.WriteAsync(ctx.HttpContext, StatusCodes.Status429TooManyRequests, "rate_limited",
-                    "too many requests: wait and try again");
-            };
-            if (!limits.Enabled)
-            {
-                o.AddPolicy(AuthEndpoints.SignInLimit, _ => RateLimitPartition.GetNoLimiter("all"));
-                return;
-            }
-            FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
-                new() { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true };
-            o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.PerAddress, limits.Window))),
-                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    ctx.User.FindFirst(TokenService.PlayerClaim)?.Value is { } player
-                        ? RateLimitPartition.GetFixedWindowLimiter("p:" + player, _ => Window(limits.PerPlayer, limits.Window))
-                        : RateLimitPartition.GetNoLimiter("anonymous")));
-            o.AddPolicy(AuthEndpoints.SignInLimit, ctx =>
-                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(limits.SignInsPerMinute, TimeSpan.FromMinutes(1))));
-        });
-    }
-
-    private static string Address(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    /// <summary>The client's network address (the forwarded one behind a trusted proxy), as limits count it.</summary>
+    public static string ClientAddress(HttpContext ctx) => (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
 }
 
 /// <summary>Once a second: closed lobbies are deleted, silent relay allocations expire, the relay node re-registers.</summary>
-internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider time, ILogger<Sweeper> log) : BackgroundService
+internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider time, ServiceMetrics metrics, ILogger<Sweeper> log)
+    : BackgroundService
 {
+    /// <summary>One sweep: lobbies closed long enough, members nothing kept alive, then the relay's allocations.</summary>
+    public static async Task SweepOnceAsync(IServiceStore store, RelayNode relay, TimeProvider time, ServiceMetrics metrics, ILogger log)
+    {
+        long now = time.NowMs();
+        await store.SweepLobbiesAsync(now);
+        foreach (var m in await store.SweepMembersAsync(now))
+        {
+            Interlocked.Increment(ref metrics.MembersLapsed);
+            log.LogInformation("player {PlayerId} dropped from lobby {LobbyId}: nothing kept its membership alive", m.PlayerId, m.LobbyId);
+        }
+        await relay.SweepAsync();
+    }
+
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
@@ -165,8 +164,7 @@ internal sealed class Sweeper(IServiceStore store, RelayNode relay, TimeProvider
         {
             try
             {
-                await store.SweepLobbiesAsync(time.NowMs());
-                await relay.SweepAsync();
+                await SweepOnceAsync(store, relay, time, metrics, log);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -33,7 +33,8 @@ public sealed class ServicesOptions
     /// <summary>Host name or address clients send relay traffic to; empty: the host the client used for HTTP.</summary>
     public string RelayPublicHost { get; set; } = "";
 
-    /// <summary>This relay node's name in the shared store; empty: a random one per process.</summary>
+    /// <summary>This relay node's name in the shared store; empty: its public host (or machine name) and UDP port, so a
+    /// restarted node finds its allocations again.</summary>
     public string RelayNodeId { get; set; } = "";
 
     public LobbyOptions Lobby { get; set; } = new();
@@ -55,7 +56,25 @@ public sealed class ServicesOptions
         if (bytes.Length < 32) bytes = Encoding.UTF8.GetBytes(SigningKey);
         if (bytes.Length < 32)
             throw new InvalidOperationException("Services:SigningKey is too short: it needs at least 32 bytes");
+        if (EntropyBits(bytes) < 128)
+            throw new InvalidOperationException(
+                "Services:SigningKey is too easy to guess (it repeats a few characters): use at least 32 random bytes, e.g. `openssl rand -base64 48`");
         return bytes;
+    }
+
+    /// <summary>An estimate of a key's randomness: the Shannon entropy of its bytes times their number.</summary>
+    public static double EntropyBits(byte[] bytes)
+    {
+        Span<int> counts = stackalloc int[256];
+        foreach (byte b in bytes) counts[b]++;
+        double bits = 0;
+        foreach (int n in counts)
+            if (n > 0)
+            {
+                double p = (double)n / bytes.Length;
+                bits -= p * Math.Log2(p);
+            }
+        return bits * bytes.Length;
     }
 
     /// <summary>A fresh random signing key (base64), as the embedded server uses one per process.</summary>
@@ -70,23 +89,43 @@ public sealed class LobbyOptions
     /// <summary>How long a closed lobby's record lingers before the sweep deletes it.</summary>
     public TimeSpan DeleteAfterClosed { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>A member (not the host) whose lease nobody renewed for this long is dropped: its relay allocation's
+    /// refreshes renew it, so a player whose game ended frees its slot.</summary>
+    public TimeSpan MemberTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public int MaxNameLength { get; set; } = 64;
     public int MaxDataEntries { get; set; } = 20;
     public int MaxDataKeyLength { get; set; } = 64;
     public int MaxDataValueLength { get; set; } = 1024;
     public int MaxLobbiesPerQuery { get; set; } = 100;
+
+    /// <summary>All of a lobby's data keys and values together, in characters.</summary>
+    public int MaxDataCharacters { get; set; } = 2048;
+
+    /// <summary>Open lobbies created from one network address (players behind one router share it); 0: no cap.</summary>
+    public int MaxLobbiesPerAddress { get; set; } = 50;
 }
 
 public sealed class RelayOptions
 {
-    /// <summary>An allocation that no peer has bound by then expires.</summary>
+    /// <summary>A host allocation that no peer has bound by then expires.</summary>
     public TimeSpan BindTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>A client allocation that its player has not bound by then expires (the game binds at once).</summary>
+    public TimeSpan ClientBindTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A bound allocation with no traffic from its peer for this long expires (a host's takes its clients along).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>How often a relay node refreshes the expiry of its live allocations in the store.</summary>
     public TimeSpan TouchInterval { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A relay node that has not registered (once a second) for this long gets no new rooms, and its rooms'
+    /// join-code probes answer that its relay stopped.</summary>
+    public TimeSpan NodeLiveness { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>A relay node not seen for this long is removed from the store's list.</summary>
+    public TimeSpan ForgetNodeAfter { get; set; } = TimeSpan.FromMinutes(1);
 
     public int MaxConnections { get; set; } = 100;
     public int MaxDatagram { get; set; } = 1500;

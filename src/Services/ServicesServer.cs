@@ -84,6 +84,7 @@ public sealed class ServicesServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await Relay.DeregisterAsync();
         try
         {
             await app.StopAsync(TimeSpan.FromSeconds(5).ToCancellationToken());

@@ -56,6 +56,32 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task A_refresh_token_works_once_and_one_used_again_revokes_its_sign_in()
+    {
+        await using var s = await TestServer.StartAsync();
+        var p = await s.SignInAsync();
+        async Task<Answer> Refresh(string token) => await Answer.Read(await s.Http.PostAsync("v1/auth/refresh",
+            System.Net.Http.Json.JsonContent.Create(new { refreshToken = token })));
+
+        var first = await Refresh(p.RefreshToken);
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        string next = first.Body.GetProperty("refreshToken").GetString()!;
+        Assert.NotEqual(p.RefreshToken, next);
+        var second = await Refresh(next);
+        Assert.Equal(HttpStatusCode.OK, second.Status);
+        Assert.Equal(p.Id, second.Body.GetProperty("playerId").GetString());
+
+        // A copy of an old token comes back: refused, and the newest one dies with it.
+        var stolen = await Refresh(p.RefreshToken);
+        Assert.Equal(HttpStatusCode.Unauthorized, stolen.Status);
+        Assert.Contains("already used", stolen.Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(second.Body.GetProperty("refreshToken").GetString()!)).Status);
+        // Other sign-ins are untouched.
+        var other = await s.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Refresh(other.RefreshToken)).Status);
+    }
+
+    [Fact]
     public async Task Refresh_keeps_the_player_id_and_refuses_access_tokens_and_expired_refresh_tokens()
     {
         await using var s = await TestServer.StartAsync();
@@ -94,7 +120,8 @@ public sealed class AuthTests
     [Fact]
     public void The_server_refuses_an_empty_short_or_sample_key_outside_development()
     {
-        foreach (var key in new[] { "", "   ", "short", ServicesOptions.SampleSigningKey })
+        foreach (var key in new[] { "", "   ", "short", ServicesOptions.SampleSigningKey, new string('a', 32), string.Concat(Enumerable.Repeat("ab", 40)),
+                     Convert.ToBase64String(new byte[48]) })
         {
             var e = Assert.Throws<InvalidOperationException>(() => new ServicesOptions { SigningKey = key }.SigningKeyBytes(isDevelopment: false));
             Assert.Contains("SigningKey", e.Message);

@@ -129,7 +129,12 @@ public sealed class LobbyTests
         await b.Post($"v1/lobbies/{id}/join");
 
         Assert.Equal(HttpStatusCode.Forbidden, (await a.Delete($"v1/lobbies/{id}")).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await a.Post($"v1/lobbies/{id}/heartbeat")).Status);
+        // A member's heartbeat renews its own membership only; the lobby stays the host's to keep open.
+        var before = (await host.Get($"v1/lobbies/{id}")).Body.GetProperty("lastHeartbeat").GetString();
+        s.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.NoContent, (await a.Post($"v1/lobbies/{id}/heartbeat")).Status);
+        Assert.Equal(before, (await host.Get($"v1/lobbies/{id}")).Body.GetProperty("lastHeartbeat").GetString());
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await s.SignInAsync()).Post($"v1/lobbies/{id}/heartbeat")).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await a.Delete($"v1/lobbies/{id}/players/{b.Id}")).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await host.Post($"v1/lobbies/{id}/heartbeat")).Status);
 
@@ -179,14 +184,14 @@ public sealed class LobbyTests
     public async Task Pages_come_newest_first_with_continuation_tokens_until_an_empty_page()
     {
         await using var s = await TestServer.StartAsync();
-        var host = await s.SignInAsync();
         var reader = await s.SignInAsync();
         for (int i = 0; i < 25; i++)
         {
+            var host = await s.SignInAsync(); // a host has one live lobby
             await host.CreateLobbyAsync(name: $"sala{i:D2}", max: i % 3 == 0 ? 1 : 4); // every third one is full
             s.Clock.Advance(i % 5 == 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(3)); // some share a creation time
         }
-        await host.CreateLobbyAsync(name: "secreta", isPrivate: true);
+        await (await s.SignInAsync()).CreateLobbyAsync(name: "secreta", isPrivate: true);
 
         var seen = new List<string>();
         var created = new List<DateTimeOffset>();
@@ -248,7 +253,7 @@ public sealed class LobbyTests
         var p = await s.SignInAsync();
         var x = await h1.CreateLobbyAsync();
         var y = await h2.CreateLobbyAsync();
-        await h2.CreateLobbyAsync();
+        await (await s.SignInAsync()).CreateLobbyAsync();
         await p.Post($"v1/lobbies/{x}/join");
         await p.Post($"v1/lobbies/{y}/join");
         var ids = (await p.Get("v1/players/me/lobbies")).Body.GetProperty("ids").EnumerateArray().Select(e => e.GetString()).ToHashSet();

@@ -35,6 +35,27 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_refused_request_spends_no_other_budget_and_health_and_metrics_are_never_limited()
+    {
+        // 12 from the address: 3 sign-ins and 3 calls for each of three players, whatever else is refused meanwhile.
+        await using var s = await Limited(perPlayer: 3, perAddress: 12, signIns: 3);
+        var greedy = await s.SignInAsync();
+        var neighbour = await s.SignInAsync();
+        var third = await s.SignInAsync();
+        for (int i = 0; i < 20; i++) await greedy.Get("v1/players/me/lobbies"); // 3 pass, 17 refused by its own limit
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await neighbour.Get("v1/players/me/lobbies")).Status);
+        for (int i = 0; i < 10; i++) AssertLimited(await Answer.Read(await s.Http.PostAsync("v1/auth/anonymous", null)));
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await third.Get("v1/players/me/lobbies")).Status);
+        AssertLimited(await neighbour.Get("v1/players/me/lobbies"));
+
+        for (int i = 0; i < 30; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("healthz")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("metrics")).StatusCode);
+        }
+    }
+
+    [Fact]
     public async Task An_address_over_its_limit_is_stopped_for_every_player_behind_it()
     {
         await using var s = await Limited(perAddress: 6);

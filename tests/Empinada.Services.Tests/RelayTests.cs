@@ -34,6 +34,7 @@ public sealed class RelayTests
         public required Player HostPlayer;
         public required Allocation HostAllocation;
         public required string Code;
+        public required string LobbyId;
         public required RelayPeer Host;
         public readonly List<(Player Player, Allocation Allocation, RelayPeer Peer)> Clients = [];
 
@@ -42,6 +43,7 @@ public sealed class RelayTests
         public async Task<(Player, Allocation, RelayPeer)> JoinAsync(bool bind = true)
         {
             var p = await S.SignInAsync();
+            Assert.Equal(HttpStatusCode.OK, (await p.Post($"v1/lobbies/{LobbyId}/join")).Status);
             var a = Parse(await p.Post("v1/relay/join", new { joinCode = Code.ToLowerInvariant() }));
             Assert.Equal(HostAllocation.Id, a.Host);
             var peer = new RelayPeer(a.Relay, a.Id, a.Key);
@@ -58,16 +60,22 @@ public sealed class RelayTests
         }
     }
 
-    private static async Task<Room> OpenRoomAsync(int max = 4, bool bindHost = true, bool batched = true)
+    private static async Task<Room> OpenRoomAsync(int max = 4, bool bindHost = true, bool batched = true, Action<ServicesOptions>? configure = null)
     {
-        var s = await TestServer.StartAsync(o => o.Relay.BatchedSystemCalls = batched);
+        var s = await TestServer.StartAsync(o =>
+        {
+            o.Relay.BatchedSystemCalls = batched;
+            configure?.Invoke(o);
+        });
         var host = await s.SignInAsync();
         var a = Parse(await host.Post("v1/relay/allocations", new { maxConnections = max }));
         Assert.Equal(s.Server.RelayEndPoint.Port, a.Relay.Port);
         var code = (await host.Get($"v1/relay/allocations/{RelayProtocol.IdText(a.Id)}/join-code")).Body.GetProperty("joinCode").GetString()!;
+        // The room's lobby has a seat more than the relay has connections, so the relay's own limit shows.
+        var lobby = await host.CreateLobbyAsync(max: max + 2, joinCode: code);
         var peer = new RelayPeer(a.Relay, a.Id, a.Key);
         if (bindHost) Assert.True(peer.Bind(Wait));
-        return new Room { S = s, HostPlayer = host, HostAllocation = a, Code = code, Host = peer };
+        return new Room { S = s, HostPlayer = host, HostAllocation = a, Code = code, LobbyId = lobby, Host = peer };
     }
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
@@ -129,7 +137,10 @@ public sealed class RelayTests
         badTag[^1] ^= 0x80;
         peer.SendRaw(badTag);
         using (var wrongKey = new RelayPeer(client.Relay, client.Id, new byte[64]))
+        {
+            for (int i = 0; i < 9; i++) wrongKey.Seal(room.HostAllocation.Id, []); // past the counters already taken
             peer.SendRaw(wrongKey.Seal(room.HostAllocation.Id, Text("chave errada")));
+        }
         peer.SendRaw(good);
         peer.SendRaw(good); // replayed
         using (var stranger = new RelayPeer(client.Relay, client.Id, client.Key))
@@ -170,8 +181,11 @@ public sealed class RelayTests
     [Fact]
     public async Task An_allocation_never_bound_expires_after_60_s_and_its_code_no_longer_works()
     {
-        await using var room = await OpenRoomAsync(bindHost: false);
+        // Lobby and membership outlast the allocation here, so what is refused is the allocation.
+        await using var room = await OpenRoomAsync(bindHost: false, configure: o => o.Lobby.HeartbeatTimeout = o.Lobby.MemberTimeout = TimeSpan.FromMinutes(5));
         string id = RelayProtocol.IdText(room.HostAllocation.Id);
+        var member = await room.S.SignInAsync();
+        await member.Post($"v1/lobbies/{room.LobbyId}/join");
         room.S.Clock.Advance(TimeSpan.FromSeconds(59));
         await room.S.SweepAsync();
         Assert.Equal(HttpStatusCode.OK, (await room.HostPlayer.Get($"v1/relay/allocations/{id}/join-code")).Status);
@@ -182,7 +196,7 @@ public sealed class RelayTests
         Assert.Equal(HttpStatusCode.NotFound, probe.Status);
         Assert.DoesNotContain("join", probe.Message);
         Assert.DoesNotContain("lobby is full", probe.Message);
-        var late = await (await room.S.SignInAsync()).Post("v1/relay/join", new { joinCode = room.Code });
+        var late = await member.Post("v1/relay/join", new { joinCode = room.Code });
         Assert.Equal(HttpStatusCode.NotFound, late.Status);
         Assert.Contains("join", late.Message);
         Assert.False(room.Host.Bind(TimeSpan.FromMilliseconds(300)));
@@ -220,7 +234,9 @@ public sealed class RelayTests
     {
         await using var room = await OpenRoomAsync(max: 1);
         var (_, _, peer) = await room.JoinAsync();
-        var full = await (await room.S.SignInAsync()).Post("v1/relay/join", new { joinCode = room.Code });
+        var late = await room.S.SignInAsync();
+        await late.Post($"v1/lobbies/{room.LobbyId}/join");
+        var full = await late.Post("v1/relay/join", new { joinCode = room.Code });
         Assert.Equal(HttpStatusCode.Conflict, full.Status);
         Assert.Contains("lobby is full", full.Message);
 
@@ -233,7 +249,7 @@ public sealed class RelayTests
         var probe = await room.HostPlayer.Get($"v1/relay/allocations/{id}/join-code");
         Assert.Equal(HttpStatusCode.NotFound, probe.Status);
         Assert.DoesNotContain("join", probe.Message);
-        Assert.Equal(HttpStatusCode.NotFound, (await stranger.Post("v1/relay/join", new { joinCode = room.Code })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await late.Post("v1/relay/join", new { joinCode = room.Code })).Status);
     }
 
     [Fact]

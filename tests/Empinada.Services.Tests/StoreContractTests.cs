@@ -148,7 +148,7 @@ public abstract class StoreContract
         await store.CreateAllocationAsync(host);
         await store.GetOrAssignJoinCodeAsync(host.Id, "KKKKKK", T0);
         var client = Allocation("guest");
-        var (outcome, _) = await store.JoinAllocationAsync("KKKKKK", client, T0);
+        var (outcome, _, _) = await store.JoinAllocationAsync("KKKKKK", client, T0);
         Assert.Equal(JoinAllocationOutcome.Joined, outcome);
         var stored = await store.GetAllocationAsync(client.Id, T0);
         Assert.Equal(host.Id, stored!.ParentId);
@@ -188,6 +188,43 @@ public abstract class StoreContract
         Assert.Equal(["node-a", "node-b"], (await store.RelayNodesAsync(T0 + 10_000)).Select(n => n.Id));
         Assert.Equal(["node-a"], (await store.RelayNodesAsync(T0 + 21_000)).Select(n => n.Id));
         Assert.Equal(6000, (await store.RelayNodesAsync(0)).Single(n => n.Id == "node-b").Port);
+
+        await store.RemoveRelayNodesAsync("node-a");
+        Assert.Equal(["node-b"], (await store.RelayNodesAsync(0)).Select(n => n.Id));
+        await store.RemoveRelayNodesAsync(null, seenBeforeMs: T0 + 20_001);
+        Assert.Empty(await store.RelayNodesAsync(0));
+    }
+
+    [SkippableFact]
+    public async Task A_refresh_family_moves_token_by_token_and_a_token_used_again_revokes_it()
+    {
+        await using var store = await CreateAsync();
+        await store.StartRefreshFamilyAsync("fam", "t1", T0 + 60_000, T0);
+        await store.StartRefreshFamilyAsync("other", "o1", T0 + 60_000, T0);
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("fam", "t1", "t2", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("fam", "t2", "t3", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Reused, await store.RotateRefreshAsync("fam", "t1", "x", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Unknown, await store.RotateRefreshAsync("fam", "t3", "t4", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Rotated, await store.RotateRefreshAsync("other", "o1", "o2", T0 + 60_000, T0));
+        Assert.Equal(RefreshOutcome.Unknown, await store.RotateRefreshAsync("nobody", "n1", "n2", T0 + 60_000, T0));
+    }
+
+    [SkippableFact]
+    public async Task Bind_counters_only_go_up_and_every_load_gets_a_new_send_epoch()
+    {
+        await using var store = await CreateAsync();
+        var a = Allocation("host");
+        await store.CreateAllocationAsync(a);
+        Assert.True(await store.AdvanceBindAsync(a.Id, 5));
+        Assert.False(await store.AdvanceBindAsync(a.Id, 5));
+        Assert.False(await store.AdvanceBindAsync(a.Id, 4));
+        Assert.True(await store.AdvanceBindAsync(a.Id, 10_000_000_000_000_000_001)); // beyond a double's exact range
+        Assert.False(await store.AdvanceBindAsync(a.Id, 10_000_000_000_000_000_000));
+        Assert.Equal(10_000_000_000_000_000_001UL, (await store.GetAllocationAsync(a.Id, T0))!.LastBind);
+        Assert.Equal(1, await store.NextSendEpochAsync(a.Id));
+        Assert.Equal(2, await store.NextSendEpochAsync(a.Id));
+        Assert.False(await store.AdvanceBindAsync("00000000000000000000000000000000", 1));
+        Assert.Equal(0, await store.NextSendEpochAsync("00000000000000000000000000000000"));
     }
 }
 

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Empinada.Services.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Empinada.Services.Tests;
 
@@ -29,6 +30,14 @@ public sealed class TestServer : IAsyncDisposable
     {
         var options = new ServicesOptions();
         options.RateLimits.Enabled = false;
+        if (sharedKey is not null)
+        {
+            options.SigningKey = sharedKey;
+            options.Urls = "http://127.0.0.1:0";
+            options.RelayBind = "127.0.0.1";
+            options.RelayPublicHost = "127.0.0.1";
+            options.RelayPort = 0;
+        }
         configure?.Invoke(options);
         clock ??= new ManualTimeProvider();
         var logs = new LogSink();
@@ -41,24 +50,13 @@ public sealed class TestServer : IAsyncDisposable
         };
         ServicesServer server;
         if (sharedKey is null) server = await ServicesServer.StartEmbeddedAsync(options, startup);
-        else
-        {
-            options.SigningKey = sharedKey;
-            options.Urls = "http://127.0.0.1:0";
-            options.RelayBind = "127.0.0.1";
-            options.RelayPublicHost = "127.0.0.1";
-            options.RelayPort = 0;
-            server = await ServicesServer.StartAsync(options, startup, isDevelopment: false);
-        }
+        else server = await ServicesServer.StartAsync(options, startup, isDevelopment: false);
         return new TestServer(server, clock, logs);
     }
 
-    /// <summary>Runs the once-a-second sweep now (lobby deletion, relay expiry).</summary>
-    public async Task SweepAsync()
-    {
-        await Server.Store.SweepLobbiesAsync(Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        await Server.Relay.SweepAsync();
-    }
+    /// <summary>Runs the once-a-second sweep now (lobby deletion, lapsed members, relay expiry).</summary>
+    public Task SweepAsync() => Sweeper.SweepOnceAsync(Server.Store, Server.Relay, Clock,
+        Server.Services.GetRequiredService<Empinada.Services.Http.ServiceMetrics>(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
 
     public async Task<Player> SignInAsync()
     {

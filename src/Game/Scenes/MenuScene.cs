@@ -31,7 +31,7 @@ public static class MenuScene
 
         var canvas = UiFactory.CreateCanvas("Canvas");
         // The whole menu is one focus scope: the keys and the pad reach the open screen and the top bar.
-        canvas.GameObject.AddComponent<FocusScope>();
+        var scope = canvas.GameObject.AddComponent<FocusScope>();
         var side = UiFactory.CreateImage(canvas.Transform, new Vector4(0.05f, 0.06f, 0.09f, 0.7f), "SidePanel");
         side.RectTransform.AnchorMin = new Vector2(0, 0);
         side.RectTransform.AnchorMax = new Vector2(0, 1);
@@ -51,6 +51,8 @@ public static class MenuScene
         var topBar = UiFactory.CreateRect("TopBar", canvas.Transform).Stretch();
         var menu = new MenuContext(scene, camera, canvas, side.RectTransform, stack, topBar, navigator, mover);
         foreach (var part in parts) part.Build(menu);
+        // The keys and the pad start on "JOGAR", not on the nickname field above it.
+        scope.FirstFocus = canvas.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "GarageButton");
         topBar.Transform.SetAsLastSibling();
         if (navigator.HomeViewpoint is { } home) mover.JumpTo(home);
     }

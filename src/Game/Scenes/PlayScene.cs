@@ -53,7 +53,8 @@ public static class PlayScene
         var hud = RiderHud.Build();
         TrickMenu.Build(hud.Canvas);
         RidingView.AddCameraButton(hud);
-        hud.Canvas.GameObject.AddComponent<HudControls>();
+        // On its own object: the HUD canvas is hidden in the workshop, the fade must go on.
+        new GameObject("ControlesNaTela").AddComponent<HudControls>();
         CrashHint.Build(hud.Canvas);
         var online = OnlinePlay.Build(hud);
         DeliveryWorld.Build(hud.Canvas, cityHalfSize: GrownCity.HalfSize);

@@ -46,7 +46,7 @@ public static class ScreenControls
     /// <summary>The touch controls' opacity this frame, 0..1.</summary>
     public static float Alpha { get => alpha.Value; internal set => alpha.Value = value; }
 
-    /// <summary>The touch controls are up: shown (or coming back) and taking touches.</summary>
+    /// <summary>The touch controls are up: shown, or coming back.</summary>
     public static bool Shown => Alpha > 0.05f;
 
     /// <summary>The player rides on keys or a pad: hints name their keys and buttons.</summary>
@@ -72,8 +72,6 @@ public sealed class HudControls : Behaviour
 {
     [NotCopied] private long movedAtPress = -2;
 
-    protected override void Start() => ScreenControls.Alpha = ScreenControls.Wanted ? 1f : 0f;
-
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
@@ -87,13 +85,24 @@ public sealed class HudControls : Behaviour
         Application.CursorVisible = !hide;
     }
 
+    // Leaving the ride: the cursor comes back, and touch controls of a scene without this fade show.
     protected override void OnDisable()
     {
-        if (GameRuntime.Current is not null) Application.CursorVisible = true;
+        if (GameRuntime.Current is null) return;
+        Application.CursorVisible = true;
+        ScreenControls.Alpha = 1f;
+    }
+
+    protected override void OnEnable()
+    {
+        if (GameRuntime.Current is not null) ScreenControls.Alpha = ScreenControls.Wanted ? 1f : 0f;
     }
 }
 
-/// <summary>Marks a touch control of the riding HUD: it fades with <see cref="ScreenControls.Alpha"/> and takes no touches while hidden.</summary>
+/// <summary>
+/// Marks a touch control of the riding HUD: it fades with <see cref="ScreenControls.Alpha"/>. Hidden, it still takes
+/// a touch or a click: that press brings the controls back and presses it, as the player meant.
+/// </summary>
 public sealed class TouchControl : Behaviour
 {
     [NotCopied] private CanvasGroup? group;
@@ -103,10 +112,7 @@ public sealed class TouchControl : Behaviour
     protected override void Update()
     {
         if (group is null) return;
-        float a = ScreenControls.Alpha;
-        group.Alpha = a;
-        // Hidden, touches pass through; the keys still press the button (it stays interactable).
-        group.BlocksRaycasts = a > 0.05f;
+        group.Alpha = ScreenControls.Alpha;
     }
 
     /// <summary>Marks a widget as a touch control.</summary>

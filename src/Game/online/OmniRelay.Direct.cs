@@ -31,7 +31,8 @@ public partial class OmniRelay
 
     private void Serve(DirectPlayRequest request)
     {
-        if (!manager!.StartServer())
+        manager!.MaxClients = request.MaxRiders; // a served game is open to anybody who finds it: it takes a room's worth
+        if (!manager.StartServer())
         {
             Fail($"Não foi possível abrir o servidor em {request}. Confira o endereço e se a porta já está em uso.");
             return;

@@ -33,6 +33,9 @@ public partial class OmniRelay
 
     private bool lobbyReleased;
 
+    /// <summary>On the host: each connected rider's relay allocation, released when its connection ends.</summary>
+    private readonly Dictionary<ulong, string> riderSeats = [];
+
     /// <summary>Hosts a room through the relay and lobby services.</summary>
     public void CreateRelay(bool createLobby, bool willAppearloadingScreen) => Host(createLobby, willAppearloadingScreen);
 
@@ -82,7 +85,17 @@ public partial class OmniRelay
                 FailHosting("o jogo não pôde abrir a sessão pelo relay");
                 return;
             }
-            Subscribe(serverStopped: _ => ToMenu());
+            var host = manager;
+            Subscribe(serverStopped: _ => ToMenu(),
+                clientConnected: id =>
+                {
+                    if (id != NetworkManager.ServerClientId && host.ClientIdentity(id) is { } seat) riderSeats[id] = seat;
+                },
+                clientDisconnected: id =>
+                {
+                    // A rider whose connection ended (left, crashed, timed out) gives its relay seat and lobby slot back.
+                    if (riderSeats.Remove(id, out var seat) && !tornDown) Ignore(hub.Relay.ReleaseAllocationAsync(seat));
+                });
             if (loadingScreen.Exists()) loadingScreen.SetActive(false);
         }
         catch (RequestFailedException e)

@@ -17,6 +17,8 @@ public sealed class PauseManager : Behaviour
         // Escape and P on the keyboard (fixed), the pause's pad button (Start unless rebound).
         if (!Input.GetKeyDown(Key.Escape) && !ControlBindings.IsDown(RideAction.Pause)) return;
         if (isPaused) ResumeGame();
+        // A panel with the focus (the workshop, the options) first: the pause menu would open under it.
+        else if (ScreenControls.MenuOpen) return;
         else PauseGame();
     }
 

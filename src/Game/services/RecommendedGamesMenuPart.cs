@@ -101,6 +101,10 @@ public sealed class RecommendedGamesMenuPart : IMenuPart
         var notNow = UiFactory.CreateButton(box.Transform, "AGORA NÃO", new Vector2(220, 60), NotNowButtonName);
         notNow.GetComponent<RectTransform>()!.Anchor(RectTransform.Bottom, new Vector2(125, -55), new Vector2(220, 60));
         notNow.Clicked += () => box.GameObject.SetActive(false);
+        // Keys and pad: the invitation takes the focus over the menu; Escape or B say "not now".
+        var scope = box.GameObject.AddComponent<FocusScope>();
+        scope.FirstFocus = notNow;
+        scope.Cancel = notNow.Click;
         invitation.panel = box.GameObject;
         invitation.instagramButton = follow;
     }

@@ -41,6 +41,7 @@ public sealed record CommandLine
           --size WxH           window size in pixels (default 1280x720)
           --serve [ADDR:]PORT  host a game with no local rider on PORT (every interface, or only ADDR), headless
                                or in a window; riders connect with --join
+          --max-riders N       (with --serve) riders the game takes at once, 1 to 100 (default 8)
           --join ADDR[:PORT]   ride in the game served at ADDR (default port 27015), with the stored bike and
                                nickname; a solo game on this machine is at 127.0.0.1
           --services URL       use the online services server at URL (also the EMPINADA_SERVICES environment
@@ -54,6 +55,7 @@ public sealed record CommandLine
     {
         var o = new CommandLine();
         error = string.Empty;
+        int? maxRiders = null;
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -105,6 +107,10 @@ public sealed record CommandLine
                     if (direct is null) { error = why; return null; }
                     o = o with { Direct = direct };
                     break;
+                case "--max-riders":
+                    if (!PositiveInt(Value(), out var riders) || riders > 100) { error = "--max-riders needs a number of riders from 1 to 100"; return null; }
+                    maxRiders = riders;
+                    break;
                 case "--services":
                     var url = Value();
                     if (string.IsNullOrWhiteSpace(url) || !Services.OnlineServicesConfiguration.TryParseUrl(url, out var services, out var bad))
@@ -132,6 +138,11 @@ public sealed record CommandLine
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (maxRiders is { } max)
+        {
+            if (o.Direct is not { Kind: DirectPlayKind.Serve } serve) { error = "--max-riders goes with --serve"; return null; }
+            o = o with { Direct = serve with { MaxRiders = max } };
         }
         if (o.HoldKeys.Count > 0 && !o.Headless)
         {

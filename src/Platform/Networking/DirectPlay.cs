@@ -14,6 +14,11 @@ public enum DirectPlayKind
 /// <summary>A game started from the command line with <c>--serve [ADDRESS:]PORT</c> or <c>--join ADDRESS[:PORT]</c>.</summary>
 public sealed record DirectPlayRequest(DirectPlayKind Kind, string Address, ushort Port)
 {
+    /// <summary>Riders a --serve game takes at once (--max-riders); one more is refused as "o servidor está cheio".</summary>
+    public int MaxRiders { get; init; } = DefaultMaxRiders;
+
+    public const int DefaultMaxRiders = 8;
+
     /// <summary>The port a local or direct game uses when none is given.</summary>
     public const ushort DefaultPort = 27015;
 

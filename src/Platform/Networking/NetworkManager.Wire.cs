@@ -10,6 +10,7 @@ public sealed partial class NetworkManager
     {
         public int Connection { get; } = connection;
         public ulong Id { get; } = id;
+        public string? Identity { get; init; }
     }
 
     private readonly Dictionary<int, RemoteClient> byConnection = new();
@@ -26,6 +27,10 @@ public sealed partial class NetworkManager
     public long RefusedWrites { get; private set; }
 
     // ---- server side ----
+
+    /// <summary>On the server: who a connected client is as the transport's network vouches for it (a relay client's
+    /// allocation id), or null.</summary>
+    public string? ClientIdentity(ulong clientId) => remoteClients.TryGetValue(clientId, out var c) ? c.Identity : null;
 
     private void ServerHandle(TransportEvent e)
     {
@@ -46,7 +51,13 @@ public sealed partial class NetworkManager
 
     private void AcceptClient(int connection)
     {
-        var c = new RemoteClient(connection, nextClientId++);
+        if (MaxClients > 0 && remoteClients.Count >= MaxClients)
+        {
+            // Several requests approved in one poll: the ones past the cap are closed again.
+            transport?.Disconnect(connection);
+            return;
+        }
+        var c = new RemoteClient(connection, nextClientId++) { Identity = transport?.PeerIdentity(connection) };
         byConnection[connection] = c;
         remoteClients[c.Id] = c;
         Send(c, NetworkChannel.Reliable, new ApprovedMessage(c.Id, tickRate, LocalTick).Encode());

@@ -138,6 +138,11 @@ public sealed partial class NetworkManager : IDisposable
 
     // ---- session ----
 
+    /// <summary>Most remote clients a server takes (0: no cap); one more is refused with <see cref="ServerFullReason"/>.</summary>
+    public int MaxClients { get; set; }
+
+    public const string ServerFullReason = "o servidor está cheio";
+
     /// <summary>Starts a session in which this device is the server and client 0; the scene's network objects spawn.</summary>
     public bool StartHost() => StartAsServer(client: true);
 
@@ -163,7 +168,8 @@ public sealed partial class NetworkManager : IDisposable
                 Log.Error($"O servidor não pôde ser iniciado em {where.ListenAddress}:{where.Port}: {error}.");
                 return false;
             }
-            opened.Approve = request => ConnectionHello.Check(request, Protocol);
+            opened.Approve = request => ConnectionHello.Check(request, Protocol)
+                ?? (MaxClients > 0 && remoteClients.Count >= MaxClients ? ServerFullReason : null);
             transport = opened;
         }
         IsListening = true;

@@ -22,6 +22,10 @@ public interface IRelayService
     Task<Allocation> CreateAllocationAsync(int maxConnections, string? region = null);
     Task<string> GetJoinCodeAsync(string allocationId);
     Task<Allocation> JoinAllocationAsync(string joinCode);
+
+    /// <summary>Ends an allocation: the caller's own, or (a host) one of its clients', which also takes that player
+    /// out of the room's lobby.</summary>
+    Task ReleaseAllocationAsync(string allocationId);
 }
 
 /// <summary>
@@ -70,8 +74,32 @@ public sealed class HttpServicesBackend : IOnlineServicesBackend, ILobbyService,
         }
     }
 
+    /// <summary>Keeps the refresh token between runs; unset, every run is a new anonymous player.</summary>
+    public IRefreshTokenKeeper? TokenKeeper
+    {
+        get => Http.TokenKeeper;
+        set => Http.TokenKeeper = value;
+    }
+
+    /// <summary>Signs in as the player of the kept refresh token when the server still takes it, else as a new one.</summary>
     public async Task<string> SignInAnonymouslyAsync()
     {
+        if (TokenKeeper?.Load() is { } kept)
+        {
+            try
+            {
+                var renewed = await Send(ServiceKind.Authentication, HttpMethod.Post, "v1/auth/refresh",
+                    new JsonObject { ["refreshToken"] = kept }, authorized: false).ConfigureAwait(false);
+                var (player, a, r) = ServicesHttp.ReadTokens(renewed);
+                Http.SetTokens(a, r);
+                return player;
+            }
+            catch (AuthenticationException e) when (e.ErrorCode is 400 or 401)
+            {
+                // Revoked, expired or from another server: this device starts over as a new player.
+                TokenKeeper.Save(null);
+            }
+        }
         var answer = await Send(ServiceKind.Authentication, HttpMethod.Post, "v1/auth/anonymous", authorized: false).ConfigureAwait(false);
         var (id, access, refresh) = ServicesHttp.ReadTokens(answer);
         Http.SetTokens(access, refresh);
@@ -141,6 +169,9 @@ public sealed class HttpServicesBackend : IOnlineServicesBackend, ILobbyService,
         var body = new JsonObject { ["joinCode"] = joinCode };
         return ReadAllocation(await Send(ServiceKind.Relay, HttpMethod.Post, "v1/relay/join", body).ConfigureAwait(false));
     }
+
+    public Task ReleaseAllocationAsync(string allocationId)
+        => Send(ServiceKind.Relay, HttpMethod.Delete, $"v1/relay/allocations/{Segment(allocationId)}");
 
     private Task<JsonNode?> Send(ServiceKind kind, HttpMethod method, string path, JsonNode? body = null, bool authorized = true)
     {

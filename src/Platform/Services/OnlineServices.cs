@@ -188,4 +188,5 @@ internal sealed class UnavailableServices : ILobbyService, IRelayService
     public Task<Allocation> CreateAllocationAsync(int maxConnections, string? region = null) => Relay<Allocation>();
     public Task<string> GetJoinCodeAsync(string allocationId) => Relay<string>();
     public Task<Allocation> JoinAllocationAsync(string joinCode) => Relay<Allocation>();
+    public Task ReleaseAllocationAsync(string allocationId) => Relay<bool>();
 }

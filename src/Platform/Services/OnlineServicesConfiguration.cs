@@ -31,10 +31,12 @@ public static class OnlineServicesConfiguration
         return true;
     }
 
+    /// <summary>The backend of a running game (made on its main thread): a server's client keeps its refresh token
+    /// in the preferences, so the device stays the same player across runs.</summary>
     public static IOnlineServicesBackend CreateBackend()
     {
-        if (ServicesUrl is { } url) return new HttpServicesBackend(url);
-        if (EmbeddedStarter is { } start) return new HttpServicesBackend(start);
+        if (ServicesUrl is { } url) return new HttpServicesBackend(url) { TokenKeeper = new PreferenceRefreshTokenKeeper() };
+        if (EmbeddedStarter is { } start) return new HttpServicesBackend(start) { TokenKeeper = new PreferenceRefreshTokenKeeper() };
         return new LocalServicesBackend();
     }
 }

@@ -48,10 +48,14 @@ public sealed class ServicesHttp : IDisposable
         return baseAddress = uri;
     }
 
+    /// <summary>Told every new refresh token (sign-in and each refresh, which rotates it).</summary>
+    public IRefreshTokenKeeper? TokenKeeper { get; set; }
+
     public void SetTokens(string access, string refresh)
     {
         accessToken = access;
         refreshToken = refresh;
+        TokenKeeper?.Save(refresh);
     }
 
     public void ClearTokens() => accessToken = refreshToken = null;

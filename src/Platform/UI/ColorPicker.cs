@@ -135,14 +135,25 @@ public sealed class ColorPicker : Behaviour
             bar.Texture = tex;
             bar.Color = Vector4.One;
             Hook(bar, p => PickHue(p.Y));
+            Focusable(bar, vertical: true, () => new Vector2(0.5f, h), p => PickHue(p.Y));
         }
         if (Square is { } sq)
         {
             sq.Texture = new Texture(SquareSize, SquareSize, "Quadrado de cor") { Smooth = true };
             sq.Color = Vector4.One;
             Hook(sq, p => PickSaturationValue(p.X, p.Y));
+            Focusable(sq, vertical: false, () => new Vector2(s, v), p => PickSaturationValue(p.X, p.Y));
         }
         UpdateVisuals();
+    }
+
+    /// <summary>Lets the keys and the pad pick on a box too (see <see cref="PickArea"/>).</summary>
+    private static void Focusable(Image image, bool vertical, Func<Vector2> current, Action<Vector2> pick)
+    {
+        var area = image.GameObject.GetComponent<PickArea>() ?? image.GameObject.AddComponent<PickArea>();
+        area.Vertical = vertical;
+        area.Current = current;
+        area.Pick = pick;
     }
 
     /// <summary>Forwards presses and drags on a box as 0..1 positions (x rightward, y upward).</summary>

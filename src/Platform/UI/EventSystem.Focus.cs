@@ -144,6 +144,7 @@ public sealed partial class EventSystem
         if (dir == heldDirection && now < repeatAt) return;
         repeatAt = now + (dir == heldDirection ? RepeatInterval : RepeatDelay);
         heldDirection = dir;
+        if (on is IFocusAdjust adjustable && adjustable.Adjust(dir)) return;
         if (on is Slider slider && dir.Y == 0f)
         {
             float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 20f;
@@ -225,6 +226,7 @@ public sealed partial class EventSystem
     {
         switch (widget)
         {
+            case IFocusSubmit own: Safe(own.Submit); break;
             case Button b: Safe(b.Click); break;
             case Toggle t: Safe(() => t.IsOn = !t.IsOn); break;
             case InputField f: Safe(f.ActivateInputField); break;

@@ -10,6 +10,8 @@ public sealed class TokenService
     public const string AccessAudience = "empinada";
     public const string RefreshAudience = "empinada-refresh";
     public const string PlayerClaim = "sub";
+    public const string FamilyClaim = "fam";
+    public const string TokenIdClaim = "jti";
 
     private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
     private readonly SigningCredentials credentials;
@@ -28,21 +30,28 @@ public sealed class TokenService
 
     public static string NewPlayerId() => Ids.New(12);
 
-    public SignInResult Issue(string playerId)
+    /// <summary>A new refresh token's family (one per sign-in) and id.</summary>
+    public static string NewTokenId() => Ids.New(12);
+
+    /// <summary>When a refresh token issued now expires (Unix ms).</summary>
+    public long RefreshExpiresAtMs() => time.GetUtcNow().ToUnixTimeMilliseconds() + (long)options.RefreshTokenLifetime.TotalMilliseconds;
+
+    public SignInResult Issue(string playerId, string family, string refreshId)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        string Token(string audience, TimeSpan life) => handler.CreateToken(new SecurityTokenDescriptor
+        string Token(string audience, TimeSpan life, params Claim[] extra) => handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = options.Issuer,
             Audience = audience,
-            Subject = new ClaimsIdentity([new Claim(PlayerClaim, playerId)]),
+            Subject = new ClaimsIdentity([new Claim(PlayerClaim, playerId), .. extra]),
             IssuedAt = now,
             NotBefore = now,
             Expires = now + life,
             SigningCredentials = credentials,
         });
         return new SignInResult(playerId, Token(AccessAudience, options.AccessTokenLifetime),
-            (int)options.AccessTokenLifetime.TotalSeconds, Token(RefreshAudience, options.RefreshTokenLifetime));
+            (int)options.AccessTokenLifetime.TotalSeconds,
+            Token(RefreshAudience, options.RefreshTokenLifetime, new Claim(FamilyClaim, family), new Claim(TokenIdClaim, refreshId)));
     }
 
     /// <summary>Validation of one kind of token against the services' clock (no skew).</summary>
@@ -63,11 +72,15 @@ public sealed class TokenService
         },
     };
 
-    /// <summary>The player id of a valid refresh token, or null.</summary>
-    public async Task<string?> ValidateRefreshAsync(string token)
+    /// <summary>The player, family and token id of a valid refresh token, or null.</summary>
+    public async Task<(string Player, string Family, string TokenId)?> ValidateRefreshAsync(string token)
     {
         var result = await handler.ValidateTokenAsync(token, Parameters(RefreshAudience));
-        return result.IsValid && result.Claims.TryGetValue(PlayerClaim, out var sub) && sub is string id ? id : null;
+        if (!result.IsValid) return null;
+        return result.Claims.TryGetValue(PlayerClaim, out var sub) && sub is string id
+            && result.Claims.TryGetValue(FamilyClaim, out var fam) && fam is string family
+            && result.Claims.TryGetValue(TokenIdClaim, out var jti) && jti is string tokenId
+            ? (id, family, tokenId) : null;
     }
 }
 

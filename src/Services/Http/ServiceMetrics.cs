@@ -10,6 +10,7 @@ public sealed class ServiceMetrics
     public long LobbiesCreated;
     public long LobbyJoins;
     public long LobbyQueries;
+    public long MembersLapsed;
     public long RateLimited;
     public long AllocationsCreated;
     public long RelayJoins;
@@ -33,6 +34,7 @@ public sealed class ServiceMetrics
         Counter("lobbies_created_total", Interlocked.Read(ref LobbiesCreated));
         Counter("lobby_joins_total", Interlocked.Read(ref LobbyJoins));
         Counter("lobby_queries_total", Interlocked.Read(ref LobbyQueries));
+        Counter("lobby_members_lapsed_total", Interlocked.Read(ref MembersLapsed));
         Counter("rate_limited_total", Interlocked.Read(ref RateLimited));
         Counter("relay_allocations_created_total", Interlocked.Read(ref AllocationsCreated));
         Counter("relay_joins_total", Interlocked.Read(ref RelayJoins));

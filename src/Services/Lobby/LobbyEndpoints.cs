@@ -34,15 +34,15 @@ public static class LobbyEndpoints
         var (body, error) = await Problems.ReadBody<CreateLobbyRequest>(ctx.Request);
         if (error is not null) return error;
         var limits = options.Lobby;
-        string name = body!.Name ?? "";
-        if (name.Length == 0 || name.Length > limits.MaxNameLength)
-            return Problems.BadRequest($"the room name must have 1 to {limits.MaxNameLength} characters");
+        if (RoomNames.Clean(body!.Name, limits.MaxNameLength, out string name) is { } refused) return Problems.BadRequest(refused);
         if (body.MaxPlayers is not (>= 1 and <= 100))
             return Problems.BadRequest("maxPlayers must be between 1 and 100");
         var data = new Dictionary<string, LobbyDataValue>(StringComparer.Ordinal);
         if (body.Data is { } given)
         {
             if (given.Count > limits.MaxDataEntries) return Problems.BadRequest($"at most {limits.MaxDataEntries} data entries are allowed");
+            if (given.Sum(e => e.Key.Length + (e.Value?.Value?.Length ?? 0)) > limits.MaxDataCharacters)
+                return Problems.BadRequest($"a lobby's data keys and values hold at most {limits.MaxDataCharacters} characters in all");
             foreach (var (key, value) in given)
             {
                 if (key.Length == 0 || key.Length > limits.MaxDataKeyLength || !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
@@ -64,7 +64,10 @@ public static class LobbyEndpoints
         long now = time.NowMs();
         var lobby = new LobbyRecord(Ids.New(12), name, host, body.MaxPlayers.Value,
             body.IsPrivate, now, now, [host], data);
-        await store.CreateLobbyAsync(lobby);
+        // One live lobby per host (a new one replaces the last), and a cap per address.
+        if (await store.CreateLobbyAsync(lobby, ServicesApp.ClientAddress(ctx), limits.MaxLobbiesPerAddress, now) == CreateLobbyOutcome.TooManyFromAddress)
+            return Problems.Of(StatusCodes.Status429TooManyRequests, "too_many_lobbies",
+                $"too many rooms are open from this network ({limits.MaxLobbiesPerAddress}): close one first");
         Interlocked.Increment(ref metrics.LobbiesCreated);
         log.LogInformation("lobby {LobbyId} created by {PlayerId} for {MaxPlayers} players", lobby.Id, host, lobby.MaxPlayers);
         return Results.Created($"/v1/lobbies/{lobby.Id}", LobbyDto.For(lobby, host));
@@ -100,12 +103,20 @@ public static class LobbyEndpoints
         return Results.Ok(LobbyDto.For(lobby, player));
     }
 
-    private static async Task<IResult> Heartbeat(string id, HttpContext ctx, IServiceStore store, TimeProvider time)
+    private static async Task<IResult> Heartbeat(string id, HttpContext ctx, IServiceStore store, TimeProvider time, ServicesOptions options)
     {
         long now = time.NowMs();
         var lobby = IsId(id) ? await store.GetLobbyAsync(id, now) : null;
         if (lobby is null) return Problems.NotFound("lobby_not_found", NotFoundMessage);
-        if (lobby.HostId != ctx.PlayerId()) return Problems.Forbidden("only the lobby's host can send its heartbeat");
+        string caller = ctx.PlayerId();
+        if (lobby.HostId != caller)
+        {
+            // A member's heartbeat renews its own membership (a player connected to its host without the relay).
+            return lobby.Players.Contains(caller)
+                && await store.RenewMemberAsync(id, caller, now + (long)options.Lobby.MemberTimeout.TotalMilliseconds)
+                ? Results.NoContent()
+                : Problems.Forbidden("only the lobby's host or its members can send a heartbeat");
+        }
         return await store.HeartbeatAsync(id, now) ? Results.NoContent() : Problems.NotFound("lobby_not_found", NotFoundMessage);
     }
 
@@ -157,6 +168,7 @@ public static class LobbyEndpoints
         foreach (var f in body.Filters ?? [])
         {
             if (conditions.Count == 10) return Problems.BadRequest("at most 10 filters are allowed");
+            if (f is null) return Problems.BadRequest("each filter is an object: {field, op, value}");
             if (!Enum.TryParse<LobbyField>(f.Field, ignoreCase: true, out var field) || !Enum.IsDefined(field))
                 return Problems.BadRequest("filter field must be one of AvailableSlots, MaxPlayers, Players, Name");
             if (!Enum.TryParse<FilterOp>(f.Op, ignoreCase: true, out var op) || !Enum.IsDefined(op))
@@ -176,7 +188,7 @@ public static class LobbyEndpoints
         bool newestFirst = false;
         if (body.Order is { Count: > 0 } order)
         {
-            if (order.Count > 1 || !string.Equals(order[0].Field, "Created", StringComparison.OrdinalIgnoreCase))
+            if (order.Count > 1 || order[0] is null || !string.Equals(order[0].Field, "Created", StringComparison.OrdinalIgnoreCase))
                 return Problems.BadRequest("lobbies can be ordered by one field: Created");
             newestFirst = !order[0].Asc;
         }

@@ -27,7 +27,8 @@ public sealed class RelayNode : IDisposable
         public SocketAddress? Bound;
         public long LastSeenMs;
         public long LastTouchMs;
-        public ulong LastBind;
+        public ulong LastBind = record.LastBind;
+        public ulong PendingBind;
         public ulong SendCounter;
         public ReplayWindow Window;
 
@@ -44,6 +45,9 @@ public sealed class RelayNode : IDisposable
     private readonly Dictionary<UInt128, long> ended = [];
     private readonly Dictionary<UInt128, long> unknown = []; // binds for ids the store did not have: not looked up again for a while
     private readonly HashSet<UInt128> loading = [];
+    private readonly AllocationIds ids;
+    private readonly Dictionary<UInt128, (long WindowMs, int Count)> lookupsBySource = []; // store look-ups per source address
+    private const int LookupsPerSourcePerSecond = 20;
     private readonly Socket socket;
     private readonly byte[] sendBuffer = new byte[65536];
     private readonly byte[] plain = new byte[65536];
@@ -52,14 +56,15 @@ public sealed class RelayNode : IDisposable
     private int receiveThread;
     private volatile bool stopping;
 
-    public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log)
+    public RelayNode(ServicesOptions options, IServiceStore store, TimeProvider time, ServiceMetrics metrics, ILogger<RelayNode> log,
+        AllocationIds ids)
     {
+        this.ids = ids;
         this.options = options;
         this.store = store;
         this.time = time;
         this.metrics = metrics;
         this.log = log;
-        NodeId = string.IsNullOrEmpty(options.RelayNodeId) ? "node-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) : options.RelayNodeId;
         var bind = IPAddress.Parse(options.RelayBind);
         socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         socket.ReceiveBufferSize = 4 << 20;
@@ -67,9 +72,15 @@ public sealed class RelayNode : IDisposable
         socket.Bind(new IPEndPoint(bind, options.RelayPort));
         LocalEndPoint = (IPEndPoint)socket.LocalEndPoint!;
         batch = options.Relay.BatchedSystemCalls ? LinuxDatagramBatch.TryCreate(socket) : null;
+        // The same name after a restart, so the allocations this node served are its own again.
+        NodeId = !string.IsNullOrEmpty(options.RelayNodeId) ? options.RelayNodeId
+            : $"{(string.IsNullOrEmpty(options.RelayPublicHost) ? Environment.MachineName : options.RelayPublicHost)}:{LocalEndPoint.Port}";
     }
 
     public string NodeId { get; }
+
+    /// <summary>Counters a relay process seals with: epoch in the high bits, 2^40 datagrams per allocation and load.</summary>
+    private const int EpochShift = 40;
 
     public IPEndPoint LocalEndPoint { get; }
 
@@ -80,7 +91,15 @@ public sealed class RelayNode : IDisposable
 
     public async Task StartAsync()
     {
-        await RegisterAsync();
+        try
+        {
+            await RegisterAsync();
+        }
+        catch (Exception e) when (RedisStore.IsOutage(e))
+        {
+            // The store is away: the once-a-second sweep registers this node as soon as it answers.
+            log.LogWarning("relay node {NodeId} could not register yet: the store does not answer", NodeId);
+        }
         thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay " + LocalEndPoint.Port };
         thread.Start();
         log.LogInformation("relay node {NodeId} listening on UDP {EndPoint}", NodeId, LocalEndPoint);
@@ -88,6 +107,19 @@ public sealed class RelayNode : IDisposable
 
     private Task RegisterAsync() =>
         store.RegisterRelayNodeAsync(new RelayNodeInfo(NodeId, options.RelayPublicHost, LocalEndPoint.Port, time.NowMs()));
+
+    /// <summary>Takes this node out of the store's list (a clean stop): no new room is placed on it.</summary>
+    public async Task DeregisterAsync()
+    {
+        try
+        {
+            await store.RemoveRelayNodesAsync(NodeId);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "relay node {NodeId} could not deregister", NodeId);
+        }
+    }
 
     private void ReceiveLoop()
     {
@@ -181,8 +213,11 @@ public sealed class RelayNode : IDisposable
                     if (packet.Length != RelayProtocol.BindSize) { metrics.Drop(DropReason.Malformed); return; }
                     if (s is null)
                     {
+                        // An id the services never made costs nothing but this check: no store look-up.
+                        if (!ids.IsGenuine(id)) { metrics.Drop(DropReason.UnknownAllocation); return; }
                         if (ended.ContainsKey(id)) { metrics.Drop(DropReason.Expired); return; }
                         if (unknown.ContainsKey(id)) { metrics.Drop(DropReason.UnknownAllocation); return; }
+                        if (!MayLookUp(from)) { metrics.Drop(DropReason.Overloaded); return; }
                         StartLoad(id, packet.ToArray(), Copy(from));
                         return;
                     }
@@ -227,23 +262,64 @@ public sealed class RelayNode : IDisposable
         Interlocked.Increment(ref metrics.RelayForwarded);
     }
 
+    /// <summary>A bind takes effect (and is acknowledged) only once the store has kept its counter: a bind seen once,
+    /// by this process or one before a restart, is never taken again.</summary>
     private void BindLocked(Session s, ReadOnlySpan<byte> packet, SocketAddress from)
     {
         if (!RelayProtocol.VerifyBind(packet, s.HmacKey, out ulong counter)) { metrics.Drop(DropReason.AuthenticationFailed); return; }
-        if (counter <= s.LastBind) { metrics.Drop(DropReason.Replayed); return; }
-        bool first = s.Bound is null;
-        s.LastBind = counter;
-        s.Bound = Copy(from);
-        s.LastSeenMs = time.NowMs();
-        int n = RelayProtocol.WriteBind(sendBuffer, RelayProtocol.BindAck, s.Id, counter, s.HmacKey);
-        Send(sendBuffer.AsSpan(0, n), s.Bound);
-        Interlocked.Increment(ref metrics.RelayBinds);
-        if (first)
+        if (counter <= s.LastBind || counter <= s.PendingBind) { metrics.Drop(DropReason.Replayed); return; }
+        s.PendingBind = counter;
+        _ = PersistBindAsync(s, counter, Copy(from));
+    }
+
+    private async Task PersistBindAsync(Session s, ulong counter, SocketAddress from)
+    {
+        bool fresh;
+        try
         {
-            s.LastTouchMs = s.LastSeenMs;
-            long expires = s.LastSeenMs + (long)options.Relay.IdleTimeout.TotalMilliseconds;
-            _ = TouchAsync(s, expires, s.LastSeenMs);
+            fresh = await store.AdvanceBindAsync(s.IdText, counter);
         }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "keeping a relay bind failed");
+            fresh = false;
+        }
+        lock (gate)
+        {
+            if (s.PendingBind == counter) s.PendingBind = 0;
+            if (!fresh) { metrics.Drop(DropReason.Replayed); return; }
+            if (counter <= s.LastBind || !sessions.TryGetValue(s.Id, out var live) || live != s) return;
+            bool first = s.Bound is null;
+            s.LastBind = counter;
+            s.Window.Advance(counter);
+            s.Bound = from;
+            s.LastSeenMs = time.NowMs();
+            int n = RelayProtocol.WriteBind(sendBuffer, RelayProtocol.BindAck, s.Id, counter, s.HmacKey);
+            Send(sendBuffer.AsSpan(0, n), s.Bound);
+            Interlocked.Increment(ref metrics.RelayBinds);
+            if (first)
+            {
+                s.LastTouchMs = s.LastSeenMs;
+                long expires = s.LastSeenMs + (long)options.Relay.IdleTimeout.TotalMilliseconds;
+                _ = TouchAsync(s, expires, s.LastSeenMs);
+            }
+        }
+    }
+
+    /// <summary>At most a few store look-ups per second for binds from one address (its port aside).</summary>
+    private bool MayLookUp(SocketAddress from)
+    {
+        var bytes = from.Buffer.Span;
+        UInt128 source = from.Family == AddressFamily.InterNetworkV6 && from.Size >= 24
+            ? System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(bytes[8..24])
+            : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes[4..8]);
+        long second = time.NowMs() / 1000;
+        if (lookupsBySource.Count > 10_000) lookupsBySource.Clear();
+        var (window, count) = lookupsBySource.GetValueOrDefault(source);
+        if (window != second) count = 0;
+        if (count >= LookupsPerSourcePerSecond) return false;
+        lookupsBySource[source] = (second, count + 1);
+        return true;
     }
 
     private static SocketAddress Copy(SocketAddress a)
@@ -295,6 +371,9 @@ public sealed class RelayNode : IDisposable
         long now = time.NowMs();
         var record = await store.GetAllocationAsync(RelayProtocol.IdText(id), now);
         if (record is null || record.NodeId != NodeId) return null;
+        // Each load seals in a fresh epoch: a restarted relay never repeats a counter it used under this key.
+        long epoch = await store.NextSendEpochAsync(record.Id);
+        if (epoch <= 0) return null;
         Session? host = null;
         if (record.ParentId is { } parent)
         {
@@ -305,7 +384,8 @@ public sealed class RelayNode : IDisposable
         {
             if (sessions.TryGetValue(id, out var raced)) return raced;
             if (host is not null && !sessions.ContainsKey(host.Id)) return null;
-            var s = new Session(record) { Host = host };
+            var s = new Session(record) { Host = host, SendCounter = (ulong)epoch << EpochShift };
+            s.Window.Advance(record.LastBind);
             host?.Children.Add(s);
             sessions.Add(id, s);
             return s;
@@ -367,6 +447,7 @@ public sealed class RelayNode : IDisposable
             Forget(swept, RelayProtocol.ClosedExpired);
         }
         await RegisterAsync();
+        await store.RemoveRelayNodesAsync(null, now - (long)options.Relay.ForgetNodeAfter.TotalMilliseconds);
     }
 
     /// <summary>Drops allocations that ended elsewhere (released, expired); the clients of a host that ended are told.</summary>

@@ -17,8 +17,7 @@ public sealed class RelayPeer : IDisposable
     private readonly System.Security.Cryptography.AesGcm cipher;
     private readonly byte[] hmacKey;
     private readonly byte[] buffer = new byte[65536];
-    private ulong bindCounter;
-    private ulong sendCounter;
+    private ulong counter; // binds and datagrams share it
     private ReplayWindow window;
 
     public RelayPeer(IPEndPoint relay, UInt128 allocation, byte[] key)
@@ -42,14 +41,14 @@ public sealed class RelayPeer : IDisposable
         var packet = new byte[RelayProtocol.BindSize];
         while (DateTime.UtcNow < until)
         {
-            RelayProtocol.WriteBind(packet, RelayProtocol.Bind, Allocation, ++bindCounter, hmacKey);
+            RelayProtocol.WriteBind(packet, RelayProtocol.Bind, Allocation, ++counter, hmacKey);
             socket.SendTo(packet, relay);
             var wait = DateTime.UtcNow + TimeSpan.FromMilliseconds(200);
             while (DateTime.UtcNow < wait)
             {
                 int n = ReceiveRaw(wait - DateTime.UtcNow);
                 if (n == RelayProtocol.BindSize && buffer[1] == RelayProtocol.BindAck
-                    && RelayProtocol.VerifyBind(buffer.AsSpan(0, n), hmacKey, out ulong echoed) && echoed == bindCounter)
+                    && RelayProtocol.VerifyBind(buffer.AsSpan(0, n), hmacKey, out ulong echoed) && echoed == counter)
                     return true;
             }
         }
@@ -60,7 +59,7 @@ public sealed class RelayPeer : IDisposable
     public byte[] Seal(UInt128 peer, ReadOnlySpan<byte> payload, byte type = RelayProtocol.Data)
     {
         var packet = new byte[payload.Length + RelayProtocol.Overhead];
-        RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, packet, type, Allocation, peer, ++sendCounter, payload);
+        RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, packet, type, Allocation, peer, ++counter, payload);
         return packet;
     }
 
@@ -69,7 +68,7 @@ public sealed class RelayPeer : IDisposable
     /// <summary>Seals and sends a datagram to <paramref name="peer"/> (no allocation).</summary>
     public void Send(UInt128 peer, ReadOnlySpan<byte> payload)
     {
-        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, sealBuffer, RelayProtocol.Data, Allocation, peer, ++sendCounter, payload);
+        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, sealBuffer, RelayProtocol.Data, Allocation, peer, ++counter, payload);
         SendRaw(sealBuffer.AsSpan(0, n));
     }
 

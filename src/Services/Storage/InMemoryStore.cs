@@ -7,12 +7,15 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     {
         public required LobbyRecord Record;
         public readonly List<string> Players = [];
+        public readonly Dictionary<string, long> Leases = new(StringComparer.Ordinal);
+        public string? Address;
     }
 
     private sealed class Allocation
     {
         public required AllocationRecord Record;
         public string? JoinCode;
+        public long Epoch;
         public readonly List<string> Clients = [];
     }
 
@@ -21,11 +24,15 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     private readonly SortedSet<(long Created, string Id)> index = new(Comparer<(long Created, string Id)>.Create(
         (a, b) => LobbyFilter.CompareCreated(a.Created, a.Id, b.Created, b.Id)));
     private readonly Dictionary<string, HashSet<string>> joined = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> hosted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> byAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Allocation> allocations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayNodeInfo> nodes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Current, long ExpiresAtMs)> families = new(StringComparer.Ordinal);
     private readonly long timeoutMs = (long)lobbyOptions.HeartbeatTimeout.TotalMilliseconds;
     private readonly long graceMs = (long)lobbyOptions.DeleteAfterClosed.TotalMilliseconds;
+    private readonly long memberMs = (long)lobbyOptions.MemberTimeout.TotalMilliseconds;
 
     public Task<bool> PingAsync() => Task.FromResult(true);
 
@@ -35,17 +42,27 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
 
     private static LobbyRecord Snapshot(Lobby l) => l.Record with { Players = l.Players.ToArray() };
 
-    public Task CreateLobbyAsync(LobbyRecord lobby)
+    public Task<CreateLobbyOutcome> CreateLobbyAsync(LobbyRecord lobby, string? address = null, int maxPerAddress = 0, long nowMs = 0)
     {
         lock (gate)
         {
-            var l = new Lobby { Record = lobby };
+            if (hosted.TryGetValue(lobby.HostId, out var earlier)) DeleteLocked(earlier);
+            if (address is not null && maxPerAddress > 0 && byAddress.TryGetValue(address, out var mine)
+                && mine.Count(id => lobbies.TryGetValue(id, out var o) && IsOpen(o, nowMs)) >= maxPerAddress)
+                return Task.FromResult(CreateLobbyOutcome.TooManyFromAddress);
+            var l = new Lobby { Record = lobby, Address = address };
+            hosted[lobby.HostId] = lobby.Id;
+            if (address is not null)
+            {
+                if (!byAddress.TryGetValue(address, out var set)) byAddress[address] = set = new(StringComparer.Ordinal);
+                set.Add(lobby.Id);
+            }
             l.Players.AddRange(lobby.Players);
             lobbies.Add(lobby.Id, l);
             if (!lobby.IsPrivate) index.Add((lobby.CreatedMs, lobby.Id));
             foreach (var p in lobby.Players) JoinedSet(p).Add(lobby.Id);
         }
-        return Task.CompletedTask;
+        return Task.FromResult(CreateLobbyOutcome.Created);
     }
 
     private HashSet<string> JoinedSet(string player)
@@ -68,11 +85,47 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         lock (gate)
         {
             if (!lobbies.TryGetValue(id, out var l) || !IsOpen(l, nowMs)) return Task.FromResult(JoinOutcome.NotFound);
-            if (l.Players.Contains(playerId)) return Task.FromResult(JoinOutcome.AlreadyMember);
+            if (l.Players.Contains(playerId))
+            {
+                if (l.Leases.TryGetValue(playerId, out long until)) l.Leases[playerId] = Math.Max(until, nowMs + memberMs);
+                return Task.FromResult(JoinOutcome.AlreadyMember);
+            }
             if (l.Players.Count >= l.Record.MaxPlayers) return Task.FromResult(JoinOutcome.Full);
             l.Players.Add(playerId);
+            l.Leases[playerId] = nowMs + memberMs;
             JoinedSet(playerId).Add(id);
             return Task.FromResult(JoinOutcome.Joined);
+        }
+    }
+
+    public Task<bool> RenewMemberAsync(string id, string playerId, long untilMs)
+    {
+        lock (gate) return Task.FromResult(RenewLocked(id, playerId, untilMs));
+    }
+
+    private bool RenewLocked(string id, string playerId, long untilMs)
+    {
+        if (!lobbies.TryGetValue(id, out var l) || !l.Leases.TryGetValue(playerId, out long until)) return false;
+        l.Leases[playerId] = Math.Max(until, untilMs);
+        return true;
+    }
+
+    public Task<IReadOnlyList<LapsedMember>> SweepMembersAsync(long nowMs)
+    {
+        lock (gate)
+        {
+            var lapsed = new List<LapsedMember>();
+            foreach (var l in lobbies.Values)
+                foreach (var (player, until) in l.Leases)
+                    if (until <= nowMs) lapsed.Add(new LapsedMember(l.Record.Id, player));
+            foreach (var m in lapsed)
+            {
+                var l = lobbies[m.LobbyId];
+                l.Leases.Remove(m.PlayerId);
+                l.Players.Remove(m.PlayerId);
+                if (joined.TryGetValue(m.PlayerId, out var set) && set.Remove(m.LobbyId) && set.Count == 0) joined.Remove(m.PlayerId);
+            }
+            return Task.FromResult<IReadOnlyList<LapsedMember>>(lapsed);
         }
     }
 
@@ -87,6 +140,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
                 return Task.FromResult(RemoveOutcome.LobbyDeleted);
             }
             if (!l.Players.Remove(playerId)) return Task.FromResult(RemoveOutcome.NotMember);
+            l.Leases.Remove(playerId);
             if (joined.TryGetValue(playerId, out var set)) set.Remove(id);
             return Task.FromResult(RemoveOutcome.Removed);
         }
@@ -101,6 +155,8 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
     {
         if (!lobbies.Remove(id, out var l)) return false;
         index.Remove((l.Record.CreatedMs, id));
+        if (hosted.TryGetValue(l.Record.HostId, out var h) && h == id) hosted.Remove(l.Record.HostId);
+        if (l.Address is { } address && byAddress.TryGetValue(address, out var from) && from.Remove(id) && from.Count == 0) byAddress.Remove(address);
         foreach (var p in l.Players)
             if (joined.TryGetValue(p, out var set) && set.Remove(id) && set.Count == 0) joined.Remove(p);
         return true;
@@ -197,18 +253,22 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
         }
     }
 
-    public Task<(JoinAllocationOutcome Outcome, AllocationRecord? Host)> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
+    public Task<JoinAllocationResult> JoinAllocationAsync(string joinCode, AllocationRecord client, long nowMs)
     {
         lock (gate)
         {
             if (!codes.TryGetValue(joinCode, out var hostId) || Live(hostId, nowMs) is not { } host)
-                return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.NotFound, null));
+                return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.NotFound, null, null));
             host.Clients.RemoveAll(c => Live(c, nowMs) is null);
+            foreach (var c in host.Clients)
+                if (allocations[c].Record is { } mine && mine.OwnerId == client.OwnerId)
+                    return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Joined, host.Record, mine));
             if (host.Clients.Count >= host.Record.MaxConnections)
-                return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.Full, host.Record));
-            allocations.Add(client.Id, new Allocation { Record = client with { ParentId = hostId, NodeId = host.Record.NodeId } });
+                return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Full, host.Record, null));
+            var record = client with { ParentId = hostId, NodeId = host.Record.NodeId };
+            allocations.Add(client.Id, new Allocation { Record = record });
             host.Clients.Add(client.Id);
-            return Task.FromResult<(JoinAllocationOutcome, AllocationRecord?)>((JoinAllocationOutcome.Joined, host.Record));
+            return Task.FromResult(new JoinAllocationResult(JoinAllocationOutcome.Joined, host.Record, record));
         }
     }
 
@@ -219,6 +279,7 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
             var a = Live(id, nowMs);
             if (a is null) return Task.FromResult(false);
             a.Record = a.Record with { ExpiresAtMs = expiresAtMs, Bound = bound };
+            if (a.Record.LobbyId is { } lobby) RenewLocked(lobby, a.Record.OwnerId, expiresAtMs);
             return Task.FromResult(true);
         }
     }
@@ -248,6 +309,60 @@ public sealed class InMemoryStore(LobbyOptions lobbyOptions) : IServiceStore
             foreach (var id in allocations.Values.Where(a => a.Record.ExpiresAtMs <= nowMs).Select(a => a.Record.Id).ToList())
                 removed.AddRange(ReleaseLocked(id));
             return Task.FromResult<IReadOnlyList<string>>(removed);
+        }
+    }
+
+    public Task<bool> AdvanceBindAsync(string id, ulong counter)
+    {
+        lock (gate)
+        {
+            if (!allocations.TryGetValue(id, out var a) || counter <= a.Record.LastBind) return Task.FromResult(false);
+            a.Record = a.Record with { LastBind = counter };
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<long> NextSendEpochAsync(string id)
+    {
+        lock (gate) return Task.FromResult(allocations.TryGetValue(id, out var a) ? ++a.Epoch : 0);
+    }
+
+    public Task RemoveRelayNodesAsync(string? id, long seenBeforeMs = 0)
+    {
+        lock (gate)
+        {
+            if (id is not null) nodes.Remove(id);
+            foreach (var n in nodes.Values.Where(n => n.LastSeenMs < seenBeforeMs).ToList()) nodes.Remove(n.Id);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task StartRefreshFamilyAsync(string family, string tokenId, long expiresAtMs, long nowMs)
+    {
+        lock (gate)
+        {
+            if (families.Count > 100_000)
+            {
+                foreach (var (f, e) in families.ToList())
+                    if (e.ExpiresAtMs <= nowMs) families.Remove(f);
+            }
+            families[family] = (tokenId, expiresAtMs);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<RefreshOutcome> RotateRefreshAsync(string family, string tokenId, string nextTokenId, long expiresAtMs, long nowMs)
+    {
+        lock (gate)
+        {
+            if (!families.TryGetValue(family, out var f) || f.ExpiresAtMs <= nowMs) return Task.FromResult(RefreshOutcome.Unknown);
+            if (f.Current != tokenId)
+            {
+                families.Remove(family);
+                return Task.FromResult(RefreshOutcome.Reused);
+            }
+            families[family] = (nextTokenId, expiresAtMs);
+            return Task.FromResult(RefreshOutcome.Rotated);
         }
     }
 

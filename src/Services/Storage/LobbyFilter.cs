@@ -45,6 +45,35 @@ public sealed class LobbyFilter(IReadOnlyList<LobbyCondition> conditions)
         return true;
     }
 
+    public bool HasNameCondition => Conditions.Any(c => c.Field == LobbyField.Name);
+
+    /// <summary>The lower-case text of a Name CONTAINS condition when it is plain ASCII (a store may look for it
+    /// byte by byte, case aside, before the exact test), else null.</summary>
+    public string? AsciiContainsNeedle() =>
+        Conditions.FirstOrDefault(c => c.Field == LobbyField.Name && c.Op == FilterOp.CONTAINS && c.Text.All(char.IsAscii)) is { } c
+            ? c.Text.ToLowerInvariant() : null;
+
+    /// <summary>The Name conditions alone, for a lobby called <paramref name="name"/>.</summary>
+    public bool MatchesName(string name) => Conditions.All(c => c.Field != LobbyField.Name || CompareText(name, c));
+
+    /// <summary>The conditions on counts (every field but Name) for a lobby of <paramref name="max"/> with
+    /// <paramref name="players"/> players.</summary>
+    public bool MatchesCounts(int max, int players)
+    {
+        foreach (var c in Conditions)
+        {
+            bool ok = c.Field switch
+            {
+                LobbyField.AvailableSlots => CompareNumber(max - players, c),
+                LobbyField.MaxPlayers => CompareNumber(max, c),
+                LobbyField.Players => CompareNumber(players, c),
+                _ => true,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
     private static bool CompareNumber(int value, LobbyCondition c) => c.Op switch
     {
         FilterOp.EQ => value == c.Number,

@@ -23,6 +23,21 @@ public sealed record LobbyRecord(
     public int AvailableSlots => MaxPlayers - Players.Count;
 }
 
+public enum CreateLobbyOutcome
+{
+    Created,
+    TooManyFromAddress,
+}
+
+public enum RefreshOutcome
+{
+    Rotated,
+    /// <summary>The token was used before: the family is revoked.</summary>
+    Reused,
+    /// <summary>No such family (revoked, expired, or from a store that was lost).</summary>
+    Unknown,
+}
+
 public enum JoinOutcome
 {
     Joined,
@@ -39,7 +54,8 @@ public enum RemoveOutcome
     NotFound,
 }
 
-/// <summary>A relay allocation: a host's (no parent) or a client's join allocation (parent = the host's).</summary>
+/// <summary>A relay allocation: a host's (no parent) or a client's join allocation (parent = the host's, and the
+/// lobby whose membership let its owner join: the allocation keeps that membership alive).</summary>
 public sealed record AllocationRecord(
     string Id,
     string OwnerId,
@@ -49,7 +65,9 @@ public sealed record AllocationRecord(
     string? ParentId,
     long CreatedMs,
     long ExpiresAtMs,
-    bool Bound);
+    bool Bound,
+    string? LobbyId = null,
+    ulong LastBind = 0);
 
 public enum JoinAllocationOutcome
 {
@@ -57,6 +75,12 @@ public enum JoinAllocationOutcome
     NotFound,
     Full,
 }
+
+/// <summary>The answer of a join by code: the client allocation is the one the player already had under that host, if any.</summary>
+public sealed record JoinAllocationResult(JoinAllocationOutcome Outcome, AllocationRecord? Host, AllocationRecord? Client);
+
+/// <summary>A lobby member dropped because nothing kept its membership alive (no relay allocation, no heartbeat).</summary>
+public readonly record struct LapsedMember(string LobbyId, string PlayerId);
 
 public sealed record RelayNodeInfo(string Id, string Host, int Port, long LastSeenMs);
 

@@ -133,6 +133,27 @@ public sealed partial class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_host_gives_back_the_seat_of_a_rider_whose_connection_ended_so_a_two_player_room_takes_another()
+    {
+        var (host, _, lobby) = HostRoom(() => PrefKeys.LobbyMaxPlayers.Set(2));
+        var (rider, _) = Peer("rider");
+        Play(rider, 1, () => PrefKeys.LobbyId.Set(lobby.Id));
+        Assert.True(StepUntil(() => PlayPeers.Bikes(host).Count == 2), "the rider did not get in: " + Error(rider));
+        int Players() => server.Store.GetLobbyAsync(lobby.Id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).GetAwaiter().GetResult()!.Players.Count;
+        Assert.Equal(2, Players());
+
+        // The rider's game dies: its network goes, and it never tells the lobby service.
+        PlayPeers.In(rider, () => NetworkManager.For(rider.Host.Runtime).ActiveTransport!.Shutdown());
+        peers.Remove(rider);
+        Assert.True(StepUntil(() => Players() == 1), "the host kept the gone rider's slot");
+
+        var (next, _) = Peer("next");
+        Play(next, 1, () => PrefKeys.LobbyId.Set(lobby.Id));
+        Assert.True(StepUntil(() => PlayPeers.Bikes(next).Count == 2 && PlayPeers.OwnBike(next) is not null), "the room stayed full: " + Error(next));
+        peers.Add(rider); // disposed with the others
+    }
+
+    [Fact]
     public void A_failed_keep_alive_probe_ends_the_room_with_its_text_and_no_ping_follows()
     {
         var (host, services, lobby) = HostRoom();

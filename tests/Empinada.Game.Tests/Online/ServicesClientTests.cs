@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Empinada.Platform.Core;
 using Empinada.Platform.Services;
+using Empinada.Platform.Storage;
 using Empinada.Services;
 
 namespace Empinada.Game.Tests.Online;
@@ -123,6 +124,45 @@ public sealed class ServicesClientTests : IAsyncLifetime
         var refresh = typeof(ServicesHttp).GetField("refreshToken", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         other.Http.SetTokens("not-a-token", (string)refresh.GetValue(other.Http)!);
         Assert.Equal(2, (await other.GetLobbyAsync(lobby.Id)).Players.Count);
+    }
+
+    [Fact]
+    public void A_device_signs_in_as_the_same_player_after_a_restart_through_its_stored_refresh_token()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "empinada-identity-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string SignInOnce(Action? before = null)
+            {
+                using var t = new TestHost(dataPath: data);
+                var backend = new HttpServicesBackend(server.BaseAddress);
+                t.Host.Runtime.SetService(new OnlineServicesHub(backend));
+                string id = "";
+                using (t.Host.Runtime.Enter())
+                {
+                    before?.Invoke();
+                    backend.TokenKeeper = new PreferenceRefreshTokenKeeper();
+                }
+                t.Scene(_ => new GameObject("Init").AddComponent<Initialize>());
+                Assert.True(StepUntil(t, () => OnlineServices.Authentication.IsSignedIn));
+                t.Step(2); // the kept token's write is posted to the frame loop
+                using (t.Host.Runtime.Enter()) id = OnlineServices.Authentication.PlayerId!;
+                backend.Dispose();
+                return id;
+            }
+
+            string first = SignInOnce();
+            Assert.Equal(first, SignInOnce());
+            Assert.Equal(first, SignInOnce()); // the token rotated at each run and the newest one was kept
+            // A token the server no longer takes starts over as a new player, and that one is kept from then on.
+            string fresh = SignInOnce(() => PlayerPrefs.SetString(PreferenceRefreshTokenKeeper.Key, "not-a-token"));
+            Assert.NotEqual(first, fresh);
+            Assert.Equal(fresh, SignInOnce());
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

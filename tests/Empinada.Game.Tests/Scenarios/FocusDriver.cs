@@ -21,6 +21,12 @@ internal sealed class FocusDriver(TestHost t, bool pad)
         t.Step(2);
     }
 
+    /// <summary>A key on the keyboard, or its pad button on the pad.</summary>
+    public void Tap(Key key, GamepadButton button)
+    {
+        if (pad) Tap(button); else Tap(key);
+    }
+
     public void Tap(GamepadButton button)
     {
         In.SetGamepadButton(button, true);

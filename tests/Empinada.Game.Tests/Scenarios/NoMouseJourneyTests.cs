@@ -59,6 +59,12 @@ public class NoMouseJourneyTests
         var shop = ControleOficina.Owner!;
         Assert.True(shop.isOnShop.Value);
         t.Step();
+        if (pad)
+        {
+            // START does not open the pause menu under the workshop's panel.
+            ui.Tap(GamepadButton.Start);
+            Assert.False(Component.FindFirstObjectByType<PauseManager>()!.isPaused);
+        }
         var exhaust = shop.categories.Single(c => c.categoryName == "Escapamento");
         var category = Component.FindObjectsByType<CategoryHolder>().Single(h => h.Category == exhaust);
         ui.Press(category.GetComponent<Button>()!);
@@ -67,9 +73,22 @@ public class NoMouseJourneyTests
         ui.Press(piece.GetComponent<Button>()!);
         t.Step(2);
         Assert.Equal(1, exhaust.active.Value);
+        // A colour from the picker: the square takes the arrows after Enter, the hue bar up and down.
+        var material = exhaust.pieces[1].PrimaryColor.material!;
+        var before = material.Color;
+        var picker = Component.FindFirstObjectByType<ColorPicker>()!;
+        ui.Press(picker.Square!.GetComponent<PickArea>()!);
+        for (int i = 0; i < 3; i++) ui.Tap(Key.RightArrow, GamepadButton.DPadRight);
+        ui.Submit();
+        ui.FocusOn(picker.HueBar!.GetComponent<PickArea>()!);
+        for (int i = 0; i < 4; i++) ui.Tap(Key.UpArrow, GamepadButton.DPadUp);
+        t.Step(2);
+        Assert.NotEqual(before, material.Color);
+        var painted = material.Color;
         for (int i = 0; i < 4 && shop.isOnShop.Value; i++) ui.Cancel();
         Assert.False(shop.isOnShop.Value);
         Assert.Equal(1, exhaust.active.Value);
+        Assert.Equal(painted, exhaust.pieces[1].primary.Value);
         Assert.Equal(1f, Time.TimeScale); // leaving the workshop did not pause
 
         // A delivery: pickup and drop-off with the action's key or button.
@@ -88,6 +107,15 @@ public class NoMouseJourneyTests
         // The pause menu, the options: quality, then a key rebound on CONTROLES.
         ui.Pause();
         var pause = Component.FindFirstObjectByType<PauseManager>()!;
+        Assert.True(pause.isPaused);
+        // The pause menu's "?" shows every binding; leaving it keeps the pause.
+        ui.Press("AjudaPausa");
+        var help = Component.FindFirstObjectByType<HelpPanel>()!;
+        Assert.True(help.IsOpen);
+        var action = help.rows.Single(r => r.Action == RideAction.Action);
+        Assert.Equal(("E", "B"), (action.Key.Text, action.Pad.Text));
+        ui.Cancel();
+        Assert.False(help.IsOpen);
         Assert.True(pause.isPaused);
         ui.Press("Opcoes");
         ui.Press("Alto");

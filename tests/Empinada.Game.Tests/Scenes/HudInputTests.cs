@@ -32,14 +32,8 @@ public class HudInputTests : IDisposable
     private static MobileButtonHandler Throttle()
         => Component.FindObjectsByType<MobileButtonHandler>(includeInactive: true).Single(h => h.Name == RiderHud.ForwardName);
 
-    /// <summary>How opaque the throttle button is drawn, and whether a touch on it reaches it.</summary>
-    private static (float Alpha, bool Touchable) ThrottleSeen()
-    {
-        var h = Throttle();
-        float alpha = h.GetComponent<CanvasGroup>()!.Alpha;
-        var hit = EventSystem.Current!.Raycast(h.GetComponent<RectTransform>()!.ScreenRect.Center);
-        return (alpha, hit is not null && (hit.GameObject == h.GameObject || hit.Transform.Parent?.GameObject == h.GameObject));
-    }
+    /// <summary>How opaque the throttle button is drawn.</summary>
+    private static float ThrottleSeen() => Throttle().GetComponent<CanvasGroup>()!.Alpha;
 
     /// <summary>A point of the riding view with no widget on it.</summary>
     private static Vector2 EmptySpot()
@@ -96,9 +90,7 @@ public class HudInputTests : IDisposable
         using var t = Ride();
         foreach (var input in inputs.Split(',', StringSplitOptions.RemoveEmptyEntries)) Give(t, input);
         t.Host.StepSeconds(ScreenControls.FadeOut + 0.1f);
-        var (alpha, touchable) = ThrottleSeen();
-        Assert.Equal(shown ? 1f : 0f, alpha);
-        Assert.Equal(shown, touchable);
+        Assert.Equal(shown ? 1f : 0f, ThrottleSeen());
         // The gauges stay whatever the input.
         var speed = Component.FindObjectsByType<Label>().Single(l => l.Name == "Velocidade");
         Assert.True(speed.GameObject.ActiveInHierarchy);
@@ -122,7 +114,7 @@ public class HudInputTests : IDisposable
         // Trick-previous had Y: it takes the action's old button (B).
         Assert.Equal(GamepadButton.East, ControlBindings.PadFor(RideAction.TrickPrevious));
         Assert.Equal(GamepadButton.North, ControlBindings.PadFor(RideAction.StandUp)); // thrown off only: it may share Y
-        Assert.Equal(0f, ThrottleSeen().Alpha);
+        Assert.Equal(0f, ThrottleSeen());
     }
 
     [Fact]
@@ -160,16 +152,27 @@ public class HudInputTests : IDisposable
     public void A_key_press_fades_the_controls_out_over_half_a_second_and_the_keys_still_ride()
     {
         using var t = Ride();
-        Assert.Equal(1f, ThrottleSeen().Alpha);
+        Assert.Equal(1f, ThrottleSeen());
         var bike = Controladordamoto.Owner!;
         var start = bike.Transform.Position;
         t.Host.Input.Hold(Key.W);
         t.Host.StepSeconds(0.25f);
-        Assert.InRange(ThrottleSeen().Alpha, 0.2f, 0.8f); // fading, not snapped
+        Assert.InRange(ThrottleSeen(), 0.2f, 0.8f); // fading, not snapped
         t.Host.StepSeconds(1.5f);
         t.Host.Input.Release(Key.W);
-        Assert.Equal((0f, false), ThrottleSeen());
+        Assert.Equal(0f, ThrottleSeen());
         Assert.True((bike.Transform.Position - start).Length() > 2f, "the throttle key rides with the button hidden");
+
+        // A finger on the hidden button brings the controls back and holds it, as the player meant.
+        var h = Throttle();
+        t.Host.Input.FingerDown(1, h.GetComponent<RectTransform>()!.ScreenRect.Center);
+        t.Step(2);
+        Assert.Equal(1, h.buttonPressed);
+        t.Host.StepSeconds(ScreenControls.FadeIn + 0.05f);
+        Assert.Equal(1f, ThrottleSeen());
+        t.Host.Input.FingerUp(1);
+        t.Step(2);
+        Assert.Equal(0, h.buttonPressed);
     }
 
     [Fact]

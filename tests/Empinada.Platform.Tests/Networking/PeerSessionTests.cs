@@ -275,6 +275,28 @@ public class PeerSessionTests
         c1.Expect(LogLevel.Error, reason);
         Assert.Equal([0ul], peers.HostManager.ConnectedClientsIds);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_with_a_rider_cap_refuses_one_more_with_a_clear_reason_and_takes_one_when_a_seat_frees(bool udp)
+    {
+        using var peers = new NetworkPeers((_, _) => { }, udp, setup: (m, i) => { if (i == 0) m.MaxClients = 2; });
+        peers.StartHost(serverOnly: true);
+        var first = peers.Join();
+        peers.Join();
+        var third = peers.Join(waitConnected: false);
+        var nm = NetworkPeers.Manager(third);
+        Assert.True(peers.StepUntil(() => !nm.IsListening));
+        Assert.Equal("O servidor recusou a conexão: " + NetworkManager.ServerFullReason, nm.DisconnectReason);
+        third.Expect(LogLevel.Error, nm.DisconnectReason!);
+        Assert.Equal(2, peers.HostManager.ConnectedClientsIds.Count);
+
+        NetworkPeers.Manager(first).Shutdown();
+        Assert.True(peers.StepUntil(() => peers.HostManager.ConnectedClientsIds.Count == 1));
+        var fourth = peers.Join();
+        Assert.True(NetworkPeers.Manager(fourth).IsConnectedClient);
+    }
 }
 
 /// <summary>The same session through a relay that loses 10 % of the datagrams and holds the rest 150 ms ± 40 ms.</summary>

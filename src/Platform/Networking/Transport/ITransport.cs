@@ -78,6 +78,10 @@ public interface ITransport : IDisposable
     /// <summary>Closes everything at once; raises no events.</summary>
     void Shutdown();
 
+    /// <summary>Who a server's connection is, as the network under the transport vouches for it (a relay client's
+    /// allocation id); null when it cannot tell.</summary>
+    string? PeerIdentity(int connection) => null;
+
     /// <summary>Bytes sent and received (payload and the transport's own headers), for statistics.</summary>
     long BytesSent { get; }
 

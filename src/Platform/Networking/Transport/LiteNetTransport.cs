@@ -153,6 +153,9 @@ public sealed class LiteNetTransport : ITransport
 
     public void Flush() => net?.TriggerUpdate();
 
+    /// <summary>The address a connection's datagrams come from (on the polling thread).</summary>
+    public IPEndPoint? RemoteEndPoint(int connection) => peers.TryGetValue(connection, out var peer) ? peer : null;
+
     public void Shutdown()
     {
         if (net is null) return;

@@ -62,6 +62,11 @@ public sealed class RelayTransport : ITransport
 
     public void Flush() => inner.Flush();
 
+    /// <summary>On a host: the relay allocation id of the client behind a connection (each has its own loopback socket).</summary>
+    public string? PeerIdentity(int connection) =>
+        asServer && link is not null && inner.RemoteEndPoint(connection) is { } from && link.PeerAtLocalPort(from.Port) is { } peer
+            ? RelayProtocol.IdText(peer) : null;
+
     public void Shutdown()
     {
         inner.Shutdown();
@@ -82,13 +87,15 @@ public sealed class RelayTransport : ITransport
 
 /// <summary>
 /// The relay side of <see cref="RelayTransport"/>: one socket to the relay and the loopback sockets LiteNetLib uses,
-/// served by one thread. Binds until acknowledged, pings while quiet so the allocation stays alive, and drops what
+/// served by one thread. Binds until acknowledged and again every 5 s (the allocation stays alive, a restarted relay takes it back), and drops what
 /// does not authenticate.
 /// </summary>
 public sealed class RelayLink : IDisposable
 {
     private static readonly TimeSpan BindRetry = TimeSpan.FromMilliseconds(200);
-    private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(5);
+    /// <summary>A bound link binds again this often: it keeps a quiet allocation alive, and a relay that restarted
+    /// (and lost its sessions) takes the link back within that time.</summary>
+    private static readonly TimeSpan RebindEvery = TimeSpan.FromSeconds(5);
 
     private readonly Socket relaySocket;
     private readonly IPEndPoint relay;
@@ -101,10 +108,11 @@ public sealed class RelayLink : IDisposable
     private EndPoint? shimSender;
     private readonly Dictionary<UInt128, Socket> peerSockets = new();
     private readonly Dictionary<Socket, UInt128> socketPeers = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, UInt128> portPeers = new();
     private readonly Thread thread;
     private volatile bool stopping;
-    private ulong bindCounter;
-    private ulong sendCounter;
+    private ulong counter; // binds and datagrams share it, so nothing sent before a bind is taken after it
+    private ulong lastBindCounter;
     private ReplayWindow window;
     private readonly byte[] receive = new byte[65536];
     private readonly byte[] seal = new byte[65536 + RelayProtocol.Overhead];
@@ -162,6 +170,9 @@ public sealed class RelayLink : IDisposable
         return link;
     }
 
+    /// <summary>On a host: the relay peer whose loopback socket has this port (any thread).</summary>
+    public UInt128? PeerAtLocalPort(int port) => portPeers.TryGetValue(port, out var peer) ? peer : null;
+
     /// <summary>The loopback port a client's LiteNetLib connects to.</summary>
     public int ShimPort => shim is null ? 0 : ((IPEndPoint)shim.LocalEndPoint!).Port;
 
@@ -179,21 +190,15 @@ public sealed class RelayLink : IDisposable
     {
         var readable = new List<Socket>();
         var lastBind = Stopwatch.StartNew();
-        var lastSent = Stopwatch.StartNew();
         SendBind();
         while (!stopping)
         {
             try
             {
-                if (!IsBound && lastBind.Elapsed >= BindRetry)
+                if (lastBind.Elapsed >= (IsBound ? RebindEvery : BindRetry))
                 {
                     SendBind();
                     lastBind.Restart();
-                }
-                if (IsBound && lastSent.Elapsed >= PingEvery)
-                {
-                    SendSealed(RelayProtocol.Ping, 0, []);
-                    lastSent.Restart();
                 }
                 readable.Clear();
                 readable.Add(relaySocket);
@@ -205,7 +210,7 @@ public sealed class RelayLink : IDisposable
                     while (!stopping && s.Available > 0)
                     {
                         if (s == relaySocket) FromRelay();
-                        else if (FromLocal(s)) lastSent.Restart();
+                        else FromLocal(s);
                     }
                 }
             }
@@ -223,13 +228,14 @@ public sealed class RelayLink : IDisposable
     private void SendBind()
     {
         var packet = new byte[RelayProtocol.BindSize];
-        RelayProtocol.WriteBind(packet, RelayProtocol.Bind, allocation, ++bindCounter, hmacKey);
+        lastBindCounter = ++counter;
+        RelayProtocol.WriteBind(packet, RelayProtocol.Bind, allocation, lastBindCounter, hmacKey);
         relaySocket.SendTo(packet, relay);
     }
 
     private void SendSealed(byte type, UInt128 peer, ReadOnlySpan<byte> payload)
     {
-        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, seal, type, allocation, peer, ++sendCounter, payload);
+        int n = RelayProtocol.Seal(cipher, RelayProtocol.FromPeer, seal, type, allocation, peer, ++counter, payload);
         relaySocket.SendTo(seal.AsSpan(0, n), SocketFlags.None, relay);
     }
 
@@ -246,7 +252,7 @@ public sealed class RelayLink : IDisposable
         var packet = receive.AsSpan(0, n);
         if (receive[1] == RelayProtocol.BindAck)
         {
-            if (RelayProtocol.VerifyBind(packet, hmacKey, out ulong echoed) && echoed == bindCounter) IsBound = true;
+            if (RelayProtocol.VerifyBind(packet, hmacKey, out ulong echoed) && echoed == lastBindCounter) IsBound = true;
             else Dropped++;
             return;
         }
@@ -303,6 +309,7 @@ public sealed class RelayLink : IDisposable
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         peerSockets[peer] = s;
         socketPeers[s] = peer;
+        portPeers[((IPEndPoint)s.LocalEndPoint!).Port] = peer;
         return s;
     }
 
@@ -310,6 +317,7 @@ public sealed class RelayLink : IDisposable
     {
         if (!peerSockets.Remove(peer, out var s)) return;
         socketPeers.Remove(s);
+        portPeers.TryRemove(((IPEndPoint)s.LocalEndPoint!).Port, out _);
         s.Dispose();
     }
 
