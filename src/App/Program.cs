@@ -1,4 +1,5 @@
 using Empinada.Game.Scenes;
+using Empinada.Game.Shell;
 using Empinada.Platform.Hosting;
 using Empinada.Platform.Services;
 using Empinada.Services;
@@ -20,7 +21,7 @@ internal static class Program
         };
         try
         {
-            return AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First, directPlayScene: GameScenes.Play);
+            return AppLauncher.Run(args, GameScenes.BuildList, GameScenes.First, directPlayScene: GameScenes.Play, icon: () => GameIcon.Create());
         }
         finally
         {

@@ -12,8 +12,8 @@ namespace Empinada.Hearing.Tests;
 [Collection(NullSinkCollection.Name)]
 public class ThrottleHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>Share of the samples at full scale: what clipping leaves.</summary>
-    private static double Clipped(float[] s) => s.Length == 0 ? 0 : s.Count(v => MathF.Abs(v) >= 0.99f) / (double)s.Length;
+    /// <summary>Share of the samples at the recorded chain's ceiling (measured with a full-scale tone): what clipping leaves.</summary>
+    private double Clipped(float[] s) => s.Length == 0 ? 0 : s.Count(v => MathF.Abs(v) >= 0.98f * Chain.Ceiling(sink)) / (double)s.Length;
 
     /// <summary>How strongly the loudness beats at <paramref name="hz"/>: its envelope's component there over its mean.</summary>
     private static double Beat(float[] s, double fromSeconds, double hz)
@@ -54,6 +54,7 @@ public class ThrottleHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITest
     public void The_cut_and_the_throttle_are_heard_over_the_engine_without_clipping()
     {
         if (!sink.Available()) return;
+        Chain.Ceiling(sink);
         using var t = new TestHost([RiderTestScene.Definition(0)], strict: false);
         var audio = SceneAudio.UseDevice(t.Host.Runtime);
         Assert.True(audio.HasDevice, "the sound device did not open on the null sink");
@@ -82,6 +83,6 @@ public class ThrottleHearingTests(NullSinkFixture sink, Xunit.Abstractions.ITest
         Assert.True(beat > 0.1 && beat > 2 * beside, $"the cut is not heard over the engine (12 Hz beat {beat:F3}, beside it {beside:F3})");
         Assert.True(Rms(throttle, 0.5) > 1.3 * Rms(idle, 0.5), "the throttle is not louder than the idle");
         foreach (var (name, rec) in new[] { ("idle", idle), ("cut", cut), ("throttle", throttle), ("released", released) })
-            Assert.True(Clipped(rec) < 0.001, $"the {name} clips: {Clipped(rec):P2} of the samples at full scale");
+            Assert.True(Chain.FlatTops(rec, Chain.Ceiling(sink)) == 0, $"the {name} clips: {Clipped(rec):P2} of the samples at the chain's ceiling");
     }
 }

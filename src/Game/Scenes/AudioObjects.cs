@@ -12,8 +12,8 @@ internal static class AudioObjects
         var music = new GameObject("MusicPlayer");
         var source = music.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
-        source.Volume = 0.6f;
         var player = music.AddComponent<MusicPlayer>();
+        source.Volume = player.menuVolume;
         player.main = MenuSounds.MenuTheme;
         player.loop = MenuSounds.MenuLoop;
 

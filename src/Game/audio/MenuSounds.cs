@@ -70,7 +70,8 @@ public static class MenuSounds
                 }
             }
         }
-        Normalize(s, 0.6f);
+        // Near full scale: the player's volume sets how loud it plays (quiet in the menu, over the engine riding).
+        Normalize(s, 0.85f);
         return AudioClip.Create(name, s, 1, Rate);
     }
 

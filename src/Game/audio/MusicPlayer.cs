@@ -5,8 +5,9 @@ using Empinada.Platform.Storage;
 namespace Brivan;
 
 /// <summary>
-/// The one background-music player of a run, kept across scene loads: the menu theme, then the loop clip whenever
-/// the source has stopped; entering the riding scene stops it. It also holds the app's music and sound switches
+/// The one background-music player of a run, kept across scene loads: the menu theme, then (at its last sample) the
+/// loop clip, repeating; whenever the source has stopped the loop starts again. Entering the riding scene stops it
+/// and the loop comes back at the riding volume, heard over the engine. It also holds the app's music and sound switches
 /// ("MusicState", "SoundState"), which the settings buttons flip.
 /// </summary>
 public sealed class MusicPlayer : Behaviour
@@ -25,6 +26,11 @@ public sealed class MusicPlayer : Behaviour
     public AudioClip? main;
     public AudioClip? loop;
     public AudioSource? audioSource;
+
+    /// <summary>The music's volume in the menus, alone.</summary>
+    public float menuVolume = 0.42f;
+    /// <summary>The music's volume while riding, over the engine: loud enough to be heard beside it.</summary>
+    public float ridingVolume = 1f;
 
     [NotCopied] private GameRuntime? runtime;
     [NotCopied] private bool registered;
@@ -90,16 +96,28 @@ public sealed class MusicPlayer : Behaviour
     {
         // The event is shared by every runtime of the process; only this player's own loads count.
         if (GameRuntime.Current != runtime || instance != this || audioSource is null) return;
-        if (scene.Name == PlaySceneName) audioSource.Stop();
-        else if (audioSource.Clip != main) PlayBgm(main);
+        if (scene.Name == PlaySceneName)
+        {
+            audioSource.Volume = ridingVolume;
+            audioSource.Stop();
+        }
+        else
+        {
+            audioSource.Volume = menuVolume;
+            if (audioSource.Clip != main) PlayBgm(main);
+        }
     }
 
     public void PlayBgm(AudioClip? clip)
     {
         if (audioSource is null || clip is null) return;
         audioSource.Clip = clip;
+        // The loop clip repeats without a seam, and any other clip runs into it at its last sample: no gap between
+        // the theme and the loop (waiting for the source to stop left one of a frame or more).
+        audioSource.Loop = clip == loop;
         audioSource.Time = 0f;
         audioSource.Play();
+        if (clip != loop && loop is not null) audioSource.PlayNext(loop, loop: true);
     }
 
     public void PlaySpecificMusic(AudioClip? clip) => PlayBgm(clip);

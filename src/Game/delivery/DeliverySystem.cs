@@ -99,6 +99,7 @@ public class DeliverySystem : Behaviour
     {
         moneyAmount += Rng.Range(min, max);
         PlayerPrefs.SetFloat(PrefKeys.DeliveryMoney, moneyAmount);
+        PlayerPrefs.SaveSoon();
         ShowMoney();
     }
 }

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Empinada.Platform.Core;
+using Empinada.Platform.Storage;
 using Empinada.Platform.UI;
 
 /// <summary>
 /// The wallet: the spendable balances "money", "diamantes" and "ista", loaded from the preference store at start
-/// and written back in the call that changes them. In the menu it also shows, once, the connection error that an
+/// and written back in the call that changes them (on disk within a second). In the menu it also shows, once, the connection error that an
 /// ended game left under "error". Other behaviours reach it through <see cref="dinheiro"/>.
 /// </summary>
 public class DinheiroCarteira : Behaviour
@@ -37,10 +38,14 @@ public class DinheiroCarteira : Behaviour
         ista = PrefKeys.Ista.Get();
 
         string error = PrefKeys.Error.Get();
-        if (error.Length > 0)
+        var shown = error.Length > 0 ? ErrorBoxText(error) : null;
+        // A damaged preferences file is told once, in the box of the menu's wallet (the one with a box).
+        if (errorBox is not null && PlayerPrefs.TakeLoadNotice() is { } notice)
+            shown = shown is null ? notice : shown + "\n\n" + notice;
+        if (shown is not null)
         {
             errorBox?.SetActive(true);
-            if (errorText is not null) errorText.Text = ErrorBoxText(error);
+            if (errorText is not null) errorText.Text = shown;
         }
         PrefKeys.Error.Set("");
     }
@@ -70,6 +75,8 @@ public class DinheiroCarteira : Behaviour
     {
         money = unchecked(money + valor);
         PrefKeys.WalletMoney.Set(money);
+        // On disk within a second: money earned or spent survives a game that is killed.
+        PlayerPrefs.SaveSoon();
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -78,6 +85,7 @@ public class DinheiroCarteira : Behaviour
     {
         diamantes = unchecked(diamantes + valor);
         PrefKeys.Diamonds.Set(diamantes);
+        PlayerPrefs.SaveSoon();
         Log.Message("comprou" + valor.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -34,7 +34,15 @@ public partial class OmniRelay
         manager!.MaxClients = request.MaxRiders; // a served game is open to anybody who finds it: it takes a room's worth
         if (!manager.StartServer())
         {
-            Fail($"Não foi possível abrir o servidor em {request}. Confira o endereço e se a porta já está em uso.");
+            var text = $"Não foi possível abrir o servidor em {request}. Confira o endereço e se a porta já está em uso.";
+            if (Application.IsHeadless)
+            {
+                // A dedicated server with no port is no server: it ends with a failure its supervisor sees.
+                Log.Error(text + " O servidor vai fechar.");
+                Application.Quit(1);
+                return;
+            }
+            Fail(text);
             return;
         }
         Log.Message($"Servidor aberto em {request}; aguardando pilotos.");
@@ -79,6 +87,8 @@ public partial class OmniRelay
     private static void StoreError(string text, bool log = true)
     {
         if (log) Log.Error(text);
+        // A game that is quitting ends its session on purpose: the next start has nothing to explain.
+        if (Application.IsQuitting) return;
         PlayerPrefs.SetString(PrefKeys.Error, text);
     }
 
@@ -88,8 +98,8 @@ public partial class OmniRelay
         if (overlay is not null && overlay.ActiveInHierarchy) overlay.SetActive(false);
     }
 
-    /// <summary>Back to the menu, unless the scene is already being left (the teardown takes the player there itself).</summary>
-    private bool Leaving => tornDown || (GameObject.Scene?.IsUnloading ?? true);
+    /// <summary>Back to the menu, unless the scene is already being left (the teardown takes the player there itself) or the game quits.</summary>
+    private bool Leaving => tornDown || Application.IsQuitting || (GameObject.Scene?.IsUnloading ?? true);
 
     private void ToMenu()
     {

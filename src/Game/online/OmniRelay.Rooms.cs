@@ -28,6 +28,9 @@ public partial class OmniRelay
     /// <summary>Heartbeat pings sent in this session (what the keep-alive did; tests read it).</summary>
     public int HeartbeatsSent { get; private set; }
 
+    /// <summary>True while the keep-alive waits for the app to come back from the background.</summary>
+    public bool KeepAlivePaused { get; private set; }
+
     /// <summary>True once the keep-alive routine has ended for good.</summary>
     public bool KeepAliveEnded { get; private set; }
 
@@ -110,7 +113,7 @@ public partial class OmniRelay
     private void FailHosting(string message)
     {
         Log.Error(message);
-        if (tornDown) return;
+        if (tornDown || Application.IsQuitting) return;
         PrefKeys.Error.Set(HostingErrorText + message);
         SceneManager.LoadScene(MenuBuildIndex);
     }
@@ -195,12 +198,16 @@ public partial class OmniRelay
     private void FailJoining(string message)
     {
         Log.Error(message);
-        if (tornDown) return;
+        if (tornDown || Application.IsQuitting) return;
         PrefKeys.Error.Set(JoiningErrorText + message);
         SceneManager.LoadScene(MenuBuildIndex);
     }
 
-    /// <summary>Keeps the room alive: probes the relay allocation, then pings the lobby, every <paramref name="waitTimeSeconds"/> of real time.</summary>
+    /// <summary>
+    /// Keeps the room alive: probes the relay allocation, then pings the lobby, every <paramref name="waitTimeSeconds"/>
+    /// of real time. While the app is in the background (a minimized window) the pings pause; when it comes back they
+    /// resume at once, and a room the lobby service closed meanwhile sends the host to the menu with the reason.
+    /// </summary>
     private IEnumerator LobbyHeartBeat(string lobbyID, float waitTimeSeconds)
     {
         var hub = OnlineServices.Hub;
@@ -208,8 +215,23 @@ public partial class OmniRelay
         {
             if (isInBackground)
             {
-                KeepAliveEnded = true;
-                yield break;
+                KeepAlivePaused = true;
+                while (isInBackground) yield return null;
+                KeepAlivePaused = false;
+                // Back in front: is the room still there? The ping answers (a closed room is an error).
+                var ping = hub.Lobby.SendHeartbeatPingAsync(lobbyID);
+                yield return new WaitForTask(ping);
+                if (!ping.IsCompletedSuccessfully)
+                {
+                    string message = ping.Exception?.InnerException?.Message ?? "o pedido ao serviço de salas foi cancelado";
+                    Log.Error(message);
+                    StoreError(KeepAliveErrorText + message, log: false);
+                    KeepAliveEnded = true;
+                    lobbyReleased = true; // the service has closed it: there is nothing left to delete
+                    LeaveRoom();
+                    yield break;
+                }
+                HeartbeatsSent++;
             }
             var probe = hub.Relay.GetJoinCodeAsync(lobbyAll!.AllocationId);
             yield return new WaitForTask(probe);
@@ -217,7 +239,7 @@ public partial class OmniRelay
             {
                 string message = probe.Exception?.InnerException?.Message ?? "o pedido ao relay foi cancelado";
                 Log.Error(message);
-                PrefKeys.Error.Set(KeepAliveErrorText + message);
+                StoreError(KeepAliveErrorText + message, log: false);
                 KeepAliveEnded = true;
                 LeaveRoom();
                 yield break;

@@ -72,8 +72,7 @@ public partial class OmniRelay : NetworkBehaviour
     /// <summary>Logs a failure to open a session, stores it for the menu and goes back there.</summary>
     private void Fail(string text)
     {
-        Log.Error(text);
-        PrefKeys.Error.Set(text);
+        StoreError(text);
         SceneManager.LoadScene(MenuBuildIndex);
     }
 

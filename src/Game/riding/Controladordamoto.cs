@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Empinada.Game.Riding;
 using Empinada.Platform.Core;
 using Empinada.Platform.Input;
 using Empinada.Platform.Networking;
@@ -93,9 +94,7 @@ public class Controladordamoto : NetworkBehaviour
     public float straightHold = 1f;
     /// <summary>How fast a steady pull off the held heading is learnt and cancelled (1/s² per radian off).</summary>
     public float straightTrim = 0.3f;
-    private float? heldHeading;
-    private float headingTrim;
-    private const float TrimDeadband = 0.1f * Mathx.Deg2Rad;
+    private HeadingHold.State heading;
     public GameObject? UserInstance;
     public bool isNameSet;
     public float angleRotation;
@@ -183,21 +182,56 @@ public class Controladordamoto : NetworkBehaviour
         p.RotateAround(p.Position, -p.Right, deltaAngularVelocity.Value * RadToDeg * motoGeometry.pedalSpeed * dt);
     }
 
+    // The controls, the crash and the tricks set the rider's input through these; the controller writes the rest of
+    // its state itself.
+
+    /// <summary>The throttle and brake axis (−1..1, smoothed by the controls) and the raw input the other peers see.</summary>
+    public void SetThrottle(float axis, float raw)
+    {
+        customAccelerationAxis = axis;
+        rawCustomAccelerationAxis.Value = raw;
+    }
+
+    /// <summary>The steering axis and the lean axis (−1..1; the lean is published to the other peers).</summary>
+    public void SetSteering(float steer, float lean)
+    {
+        customSteerAxis = steer;
+        customLeanAxis.Value = lean;
+    }
+
+    /// <summary>The steering axis alone (the crash swings the bars while the lean stays).</summary>
+    public void SetSteer(float steer) => customSteerAxis = steer;
+
+    /// <summary>Whether the wheelie key (or its button) is held.</summary>
+    public void HoldWheelie(bool held) => wheelieInput = held;
+
+    /// <summary>True while a trick turns the handlebar: the controller leaves it alone.</summary>
+    public void LetTrickDriveHandlebar(bool byTrick) => disableHandles = byTrick;
+
+    /// <summary>What the rider asks this step, from the controller's axes.</summary>
+    public RiderInput CurrentInput => new(customAccelerationAxis, rawCustomAccelerationAxis.Value, customSteerAxis, customLeanAxis.Value, wheelieInput);
+
+    /// <summary>
+    /// The owner's physics step: the parts (<see cref="Gearbox"/>, <see cref="DriveForces"/>, <see cref="BikeAttitude"/>,
+    /// <see cref="HeadingHold"/>, <see cref="WheelieBalance"/>) work out forces and targets from the input, the
+    /// settings and the body's motion; this applies them to the bodies in a fixed order.
+    /// </summary>
     private void OwnerPhysicsStep(float dt)
     {
         var body = rb!;
         var geo = motoGeometry;
         var t = Transform;
-        float raw = rawCustomAccelerationAxis.Value;
+        var input = CurrentInput;
+        float raw = input.RawThrottle;
 
-        // 1. Pedals turn with the rear wheel while pedalling.
+        // Pedals turn with the rear wheel while pedalling.
         if (raw > 0f) SpinPedals(dt);
 
-        // 2. The front wheel follows the handlebar; re-setting the axis makes the joint take the new pose as its own.
+        // The front wheel follows the handlebar; re-setting the axis makes the joint take the new pose as its own.
         geo.fPhysicsWheel!.Transform.Rotation = geo.handles!.Transform.Rotation;
         fPhysicsWheelConfigJoint!.Axis = Vector3.UnitX;
 
-        // 3. The second front wheel steers by the same angle, upright on the body's heading.
+        // The second front wheel steers by the same angle, upright on the body's heading.
         var euler = t.EulerAngles;
         if (HasSecondFront)
         {
@@ -206,65 +240,44 @@ public class Controladordamoto : NetworkBehaviour
             if (secondaryFPhysicsWheelConfigJoint is not null) secondaryFPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
         }
 
-        // 4.
         var v = body.Velocity;
         float s = v.Length();
         var forward = t.Forward;
         var right = t.Right;
 
-        // 5. Centre of mass: forward while pulling straight ahead, so the drive does not lift the nose. Not while the
-        // wheelie key is held: the shift would follow every easing of the throttle there, and moving the weight back
-        // as the rider eases off to lower the nose would tip the bike over instead.
-        if (stuntMode)
-        {
-            body.CenterOfMass = bodyCollider?.Center ?? Vector3.Zero;
-        }
-        else
-        {
-            float k = raw > 0f && customSteerAxis == 0f && !wheelieInput ? 0.5f - (engineSettings.gearRatio - 1f) * 0.5f : 0f;
-            body.CenterOfMass = centerOfMassOffset + new Vector3(0f, 0f, k);
-        }
+        // The weight shift reads the gear position of the step before.
+        body.CenterOfMass = DriveForces.CenterOfMass(input, engineSettings.gearRatio, centerOfMassOffset, stuntMode, bodyCollider?.Center ?? Vector3.Zero);
 
-        // 6. Gears: each gear spans numOfGears units of speed.
-        if (currGear != prevGear) StartCoroutine(GearChange(0.15f));
-        prevGear = currGear;
-        (currGear, float ratio) = GearFor(s, engineSettings.numOfGears);
-        if (changeGear) engineSettings.currentGear = currGear;
-        engineSettings.gearRatio = ratio;
+        var gears = Gearbox.Step(new Gearbox.State(currGear, prevGear, changeGear, engineSettings.currentGear, engineSettings.gearRatio), s, engineSettings.numOfGears, out bool shiftStarts);
+        if (shiftStarts) StartCoroutine(GearChange(0.15f));
+        prevGear = gears.PreviousGear;
+        currGear = gears.Gear;
+        changeGear = gears.Engaged;
+        engineSettings.currentGear = gears.DriveGear;
+        engineSettings.gearRatio = gears.Ratio;
 
-        var curve = engineSettings.accelerationCurve;
-        // 7. Drive torque on the rear wheel, cut while a gear change runs.
-        if (raw > 0f)
-            rWheelRb!.AddTorque(right * engineSettings.torque * customAccelerationAxis * Mathx.Clamp(engineSettings.currentGear, 0, 1));
-        // 8. Forward push.
-        if (raw > 0f && !isAirborne)
-            body.AddForce(PushDirection(forward) * (curve?.Evaluate(engineSettings.gearRatio) ?? 0f));
-        // 9. Reverse push.
-        if (s < engineSettings.reversingSpeed && raw < 0f && !isAirborne)
-            body.AddForce(-forward * (curve?.Evaluate(customAccelerationAxis) ?? 0f) * 0.5f);
-        // 10.
-        isReversing = t.InverseTransformDirection(v).Z < -5f;
-        // 11. Brake push, until the bike runs backwards faster than 5.
-        if (raw < 0f && !isReversing && !isAirborne)
-            body.AddForce(-forward * (curve?.Evaluate(customAccelerationAxis) ?? 0f) * 2f);
+        var motion = new DriveForces.Motion(forward, right, s, t.InverseTransformDirection(v).Z, isAirborne, isOnWheelie);
+        var drive = DriveForces.Step(input, engineSettings, motion, gears.DriveGear, gears.Ratio);
+        if (drive.RearTorque is { } torque) rWheelRb!.AddTorque(torque);
+        if (drive.Push is { } push) body.AddForce(push);
+        if (drive.ReversePush is { } back) body.AddForce(back);
+        isReversing = drive.Reversing;
+        if (drive.BrakePush is { } brake) body.AddForce(brake);
 
-        // 12.
         pickUpSpeed.Value = MathF.Min(s * 0.2f, 1f);
 
-        // 13. Handlebar; on a wheelie the bar counter-steers.
+        // Handlebar; on a wheelie the bar counter-steers.
         if (!disableHandles)
         {
             float angle = customSteerAxis * steerAngle.Evaluate(s) * (isOnWheelie ? -1f : 1f);
             geo.handles.Transform.LocalRotation = Mathx.AngleAxis(angle, RotationAxis);
         }
 
-        // 14. Drawn second front wheel.
         if (HasSecondFront) PoseSecondFrontWheel(s);
 
-        // 15. Lean into the turn, growing with speed up to 10.
-        turnLeanAmount = MathF.Min(s * 0.1f, 1f) * -leanCurve.Evaluate(customLeanAxis.Value);
+        turnLeanAmount = BikeAttitude.LeanRoll(s, input.Lean, leanCurve);
 
-        // 16. Tyre grip into the shared materials.
+        // Tyre grip into the shared materials.
         var fr = wheelFrictionSettings;
         if (fr.fPhysicMaterial is not null)
         {
@@ -277,135 +290,49 @@ public class Controladordamoto : NetworkBehaviour
             fr.rPhysicMaterial.DynamicFriction = fr.rFriction.Y;
         }
 
-        // 17. Sideways slip of each wheel on the ground is damped by its grip factor.
+        // Sideways slip of each wheel on the ground is damped by its grip factor.
         DampSideways(geo.fPhysicsWheel, fWheelRb!, fr.fFriction);
         DampSideways(geo.rPhysicsWheel!, rWheelRb!, fr.rFriction);
         if (HasSecondFront && secondaryFWheelRb is not null) DampSideways(geo.secondaryFPhysicsWheel!, secondaryFWheelRb, fr.fFriction);
 
-        // 18. Ground probe from one unit above the bike.
+        // Ground probe from one unit above the bike.
         if (Physics.Raycast(t.Position + Vector3.UnitY, -Vector3.UnitY, out hit, float.PositiveInfinity))
         {
-            // On a wheelie the body rises above the probe's reach while the rear wheel is still on the road.
-            isAirborne = hit.Distance > 1.5f && !isOnWheelie;
-            if (hit.Distance > airTimeSettings.heightThreshold && airTimeSettings.freestyle)
-            {
-                stuntMode = true;
-                body.AddTorque(right * raw * -3f * airTimeSettings.airTimeRotationSensitivity, ForceMode.Impulse);
-            }
-            else
-            {
-                stuntMode = false;
-            }
+            var air = BikeAttitude.Probe(hit.Distance, isOnWheelie, airTimeSettings, raw, right);
+            isAirborne = air.Airborne;
+            stuntMode = air.StuntMode;
+            if (air.SpinImpulse is { } spin) body.AddTorque(spin, ForceMode.Impulse);
         }
 
-        // 19. Attitude: roll follows the lean; pitch and yaw are the body's own.
+        // Attitude: roll follows the lean; pitch and yaw are the body's own.
         float r = turnLeanAmount + GroundConformity(groundConformity);
-        euler = t.EulerAngles;
-        if (!airTimeSettings.freestyle)
-        {
-            t.Rotation = Mathx.Euler(euler.X, euler.Y, r);
-        }
-        else if (!stuntMode)
-        {
-            Quaternion target;
-            float factor;
-            if (isAirborne)
-            {
-                target = Mathx.Euler(0f, euler.Y, r);
-                factor = dt * airTimeSettings.groundSnapSensitivity;
-            }
-            else
-            {
-                target = Mathx.Euler(euler.X, euler.Y, r);
-                factor = dt * 10f * airTimeSettings.groundSnapSensitivity;
-            }
-            t.Rotation = Mathx.Nlerp(t.Rotation, target, factor);
-        }
-        // The roll is set here, not left to the physics: drop the body's spin about its length as well, or the
-        // solver keeps a roll rate that each step undoes, and the bike weaves ever harder at speed.
-        if (!airTimeSettings.freestyle || !stuntMode)
-        {
-            var along = t.Forward;
-            var w = body.AngularVelocity;
-            body.AngularVelocity = w - along * Vector3.Dot(w, along);
-        }
+        if (BikeAttitude.Target(t.EulerAngles, t.Rotation, r, airTimeSettings, isAirborne, stuntMode, dt) is { } attitude) t.Rotation = attitude;
+        if (!airTimeSettings.freestyle || !stuntMode) body.AngularVelocity = BikeAttitude.WithoutRollRate(body.AngularVelocity, t.Forward);
 
-        // With the bars straight and the wheels down, the fork's trail holds the bike on its line: it keeps the heading
-        // it had when the bars came straight, so a stray turn (a weave, a bump's kick) dies away instead of growing
-        // into a slow curve over a long straight.
-        if (customSteerAxis == 0f && !isAirborne && !stuntMode)
-        {
-            float yaw = t.EulerAngles.Y;
-            heldHeading ??= yaw;
-            float off = Mathx.DeltaAngle(heldHeading.Value, yaw) * Mathx.Deg2Rad;
-            // A steady pull (a fork a hair off centre, a lopsided load) would leave the bike a few degrees off its
-            // line for good: the trim learns it and cancels it, bounded so it can never steer the bike by itself. It
-            // learns only beyond a tenth of a degree, so a bike already on its line rides exactly as without it.
-            float beyond = MathF.Sign(off) * MathF.Max(0f, MathF.Abs(off) - TrimDeadband);
-            headingTrim = Math.Clamp(headingTrim + straightTrim * beyond * dt, -0.2f, 0.2f);
-            var w = body.AngularVelocity;
-            float wanted = -straightHold * off - headingTrim;
-            body.AngularVelocity = w + Vector3.UnitY * ((wanted - w.Y) * (1f - MathF.Exp(-straightRunning * dt)));
-        }
-        else
-        {
-            heldHeading = null;
-            headingTrim = 0f;
-        }
+        heading = HeadingHold.Step(heading, customSteerAxis, isAirborne, stuntMode, t.EulerAngles.Y, body.AngularVelocity,
+            new HeadingHold.Settings(straightRunning, straightHold, straightTrim), dt, out var held);
+        if (held is { } w) body.AngularVelocity = w;
 
-        // 20.
+        // The front wheel's change of velocity (the crash check reads it).
         var frontVelocity = fWheelRb!.Velocity;
         deceleration = (frontVelocity - lastVelocity) / Time.FixedDeltaTime;
         lastVelocity = frontVelocity;
         lastDeceleration = deceleration;
 
-        // 21. Wheelie lift.
-        if (wheelieInput && customAccelerationAxis > 0f)
-        {
-            body.AngularDrag = dsCONFIG.WheelieDrag;
-            wheeliePower = customAccelerationAxis * dsCONFIG.WheelieMultiplier;
-            body.AddRelativeTorque(new Vector3(-5f * wheeliePower, 0f, 0f), ForceMode.Acceleration);
-        }
-        else
-        {
-            body.AngularDrag = 2f;
-        }
+        var wheelie = WheelieBalance.Step(input, isOnWheelie, dsCONFIG);
+        body.AngularDrag = wheelie.AngularDrag;
+        if (wheelie.Power is { } power) wheeliePower = power;
+        if (wheelie.Lift is { } lift) body.AddRelativeTorque(lift, ForceMode.Acceleration);
+        if (wheelie.Yaw is { } yaw) body.AddRelativeTorque(yaw, ForceMode.Acceleration);
+        if (wheelie.NoseDown is { } noseDown) body.AddRelativeTorque(noseDown, ForceMode.Acceleration);
 
-        // 22. Balance on the rear wheel: steering yaws, braking brings the nose down.
-        if (isOnWheelie)
-        {
-            body.AddRelativeTorque(new Vector3(0f, customSteerAxis * dsCONFIG.wheelieAngularMultiplier, 0f), ForceMode.Acceleration);
-            if (customAccelerationAxis < 0f)
-                body.AddRelativeTorque(new Vector3(customAccelerationAxis * -5f * dsCONFIG.WheelieBrakeForce, 0f, 0f), ForceMode.Acceleration);
-        }
-
-        // 23. Rear wheel spin for the other peers' drawn wheels.
+        // Rear wheel spin for the other peers' drawn wheels.
         var rear = geo.rPhysicsWheel!.Transform;
         deltaAngularVelocity.Value = rear.InverseTransformDirection(rWheelRb!.AngularVelocity).X;
     }
 
-    /// <summary>
-    /// Along the bike's forward direction; on a wheelie along the road instead, or the push on the raised body would
-    /// lift it off its rear wheel and out-pull the weight that brings the nose down.
-    /// </summary>
-    private Vector3 PushDirection(Vector3 forward)
-    {
-        if (!isOnWheelie) return forward;
-        var level = new Vector3(forward.X, 0f, forward.Z);
-        return level.LengthSquared() > 1e-6f ? Vector3.Normalize(level) : forward;
-    }
-
-    /// <summary>
-    /// Gear index and position within the gear for a speed: each gear spans n units of speed, gear 1 from rest,
-    /// the top gear n from n × (n − 1), with its ratio held at 1 from n × n upward.
-    /// </summary>
-    public static (int gear, float ratio) GearFor(float speed, int numOfGears)
-    {
-        int n = numOfGears;
-        float q = (speed + n) / n;
-        int gear = Mathx.Clamp((int)MathF.Floor(q), 0, n);
-        return (gear, Mathx.Clamp01(q - gear));
-    }
+    /// <summary>Gear index and position within the gear for a speed (see <see cref="Gearbox.GearFor"/>).</summary>
+    public static (int gear, float ratio) GearFor(float speed, int numOfGears) => Gearbox.GearFor(speed, numOfGears);
 
     private void DampSideways(GameObject wheel, Rigidbody wheelRb, Vector2 friction)
     {

@@ -99,34 +99,32 @@ public sealed class ControleCelular : Behaviour
 
         if (isJoystick)
         {
-            if (analog)
-            {
-                c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt);
-                c.rawCustomAccelerationAxis.Value = 2f * pedals;
-            }
+            if (analog) c.SetThrottle(GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt), 2f * pedals);
             else
             {
-                MobileInput(f + b, ref c.customAccelerationAxis, 1f, 1f, false);
-                c.rawCustomAccelerationAxis.Value = 2 * (f + b);
+                float throttle = c.customAccelerationAxis;
+                MobileInput(f + b, ref throttle, 1f, 1f, false);
+                c.SetThrottle(throttle, 2 * (f + b));
             }
             float h = joystick.Exists() ? joystick.Horizontal : 0f;
             float v = joystick.Exists() ? joystick.Vertical : 0f;
             float k = Mathx.Clamp01(2.5f * dt);
-            c.customLeanAxis.Value = Mathx.Lerp(c.customLeanAxis.Value, h, k);
-            c.customSteerAxis = Mathx.Lerp(c.customSteerAxis, h, k);
-            c.wheelieInput = v < -0.5f;
+            c.SetSteering(Mathx.Lerp(c.customSteerAxis, h, k), Mathx.Lerp(c.customLeanAxis.Value, h, k));
+            c.HoldWheelie(v < -0.5f);
         }
         else
         {
             var sc = c.steerControls;
-            MobileInput(l + r, ref c.customSteerAxis, sc.X, sc.Y, false);
-            if (analog) c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, Mathx.Clamp(pedals + w1, -1f, 1f), dt);
-            else MobileInput(f + w1 + b, ref c.customAccelerationAxis, 1f, 1f, false);
+            float steerAxis = c.customSteerAxis;
+            MobileInput(l + r, ref steerAxis, sc.X, sc.Y, false);
+            float throttle = c.customAccelerationAxis;
+            if (analog) throttle = GamepadPedals.Follow(throttle, Mathx.Clamp(pedals + w1, -1f, 1f), dt);
+            else MobileInput(f + w1 + b, ref throttle, 1f, 1f, false);
             float lean = c.customLeanAxis.Value;
             MobileInput(l + r, ref lean, sc.X, sc.Y, false);
-            c.rawCustomAccelerationAxis.Value = analog ? 2f * (pedals + w1) : 2 * (f + w1 + b);
-            c.wheelieInput = w != 0;
-            c.customLeanAxis.Value = lean;
+            c.SetThrottle(throttle, analog ? 2f * (pedals + w1) : 2 * (f + w1 + b));
+            c.HoldWheelie(w != 0);
+            c.SetSteering(steerAxis, lean);
         }
     }
 }

@@ -274,7 +274,7 @@ public sealed class DadosdaMoto : NetworkBehaviour
             do
             {
                 t += 5f * Time.DeltaTime;
-                if (c.Exists()) c.customSteerAxis = -t;
+                if (c.Exists()) c.SetSteer(-t);
                 yield return null;
             } while (t <= 1f);
             if (c.Exists()) c.Enabled = false;

@@ -22,19 +22,11 @@ public sealed class KeyboardRiding : Behaviour
         int steer = (Held(Key.D, Key.RightArrow) ? 1 : 0) - (Held(Key.A, Key.LeftArrow) ? 1 : 0);
         // With no throttle or brake key down, pulled gamepad triggers feather the throttle and brake.
         float pedals = throttle == 0 && !Held(Key.W, Key.UpArrow) && !Held(Key.S, Key.DownArrow) ? GamepadPedals.Read() : 0f;
-        if (pedals != 0f)
-        {
-            c.customAccelerationAxis = GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt);
-            c.rawCustomAccelerationAxis.Value = 2f * pedals;
-        }
-        else
-        {
-            c.customAccelerationAxis = Smooth(throttle, c.customAccelerationAxis, 1f, 1f, dt);
-            c.rawCustomAccelerationAxis.Value = 2f * throttle;
-        }
-        c.customSteerAxis = Smooth(steer, c.customSteerAxis, c.steerControls.X, c.steerControls.Y, dt);
-        c.customLeanAxis.Value = Smooth(steer, c.customLeanAxis.Value, c.steerControls.X, c.steerControls.Y, dt);
-        c.wheelieInput = Input.GetKey(Key.Space);
+        if (pedals != 0f) c.SetThrottle(GamepadPedals.Follow(c.customAccelerationAxis, pedals, dt), 2f * pedals);
+        else c.SetThrottle(Smooth(throttle, c.customAccelerationAxis, 1f, 1f, dt), 2f * throttle);
+        c.SetSteering(Smooth(steer, c.customSteerAxis, c.steerControls.X, c.steerControls.Y, dt),
+            Smooth(steer, c.customLeanAxis.Value, c.steerControls.X, c.steerControls.Y, dt));
+        c.HoldWheelie(Input.GetKey(Key.Space));
     }
 
     private static bool Held(Key a, Key b) => Input.GetKey(a) || Input.GetKey(b);

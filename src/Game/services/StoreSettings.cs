@@ -2,14 +2,15 @@ using System.Text.Json;
 using Empinada.Platform.Core;
 
 /// <summary>
-/// Where the update check looks (Content/Settings/store.json; any field may be left out): the store's host, the
-/// app's package name on it and the page the update button opens (empty: the app's store page). Runs without a
-/// window (tests, servers) check no store unless told where (<see cref="Override"/> for one runtime,
+/// Where the store's update check looks (Content/Settings/store.json; any field may be left out): the store's host,
+/// the app's package name on it and the page the update button opens (empty: the app's store page). No host (the
+/// default) checks no store: a desktop game has no store page, and its updates come from our own feed
+/// (<see cref="Empinada.Game.Updates.UpdateFeedSettings"/>). Runs without a window (tests, servers) check no store unless told where (<see cref="Override"/> for one runtime,
 /// <see cref="Current"/> for the process), so they never reach outside this machine.
 /// </summary>
 public sealed class StoreSettings
 {
-    public string storeHost { get; set; } = "https://play.google.com";
+    public string storeHost { get; set; } = "";
     public string packageName { get; set; } = "com.empinada.jogo";
     public string playStoreUrl { get; set; } = "";
 

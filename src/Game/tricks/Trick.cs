@@ -152,7 +152,7 @@ public sealed class Trick : NetworkBehaviour
             if (limb.mIk.Exists()) limb.mIk.weight = 1f;
             if (limb.hand.Exists()) limb.hand.isHandOpen = false;
         }
-        if (mt.Exists()) mt.disableHandles = false;
+        if (mt.Exists()) mt.LetTrickDriveHandlebar(false);
     }
 
     protected override void LateUpdate()
@@ -160,11 +160,11 @@ public sealed class Trick : NetworkBehaviour
         if (!mt.Exists()) return;
         if (willDisableHandles && onTrick)
         {
-            mt.disableHandles = true;
+            mt.LetTrickDriveHandlebar(true);
             if (mt.motoGeometry.handles.Exists())
                 mt.motoGeometry.handles.Transform.LocalRotation = Mathx.AngleAxis(progress * handleRotationWhenDisabled, mt.RotationAxis);
         }
-        else mt.disableHandles = false;
+        else mt.LetTrickDriveHandlebar(false);
     }
 
     protected override void OnDisable()

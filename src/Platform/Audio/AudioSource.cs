@@ -22,6 +22,8 @@ public sealed class AudioSource : Behaviour
     [NotCopied] private double startFrame;
     [NotCopied] private SceneAudio? system;
     [NotCopied] private AudioOutputTap? tap;
+    [NotCopied] private AudioClip? nextClip;
+    [NotCopied] private bool nextLoops;
 
     /// <summary>Starts playing when the source is enabled (also when its object is first created). On by default.</summary>
     public bool PlayOnAwake { get; set; } = true;
@@ -41,6 +43,7 @@ public sealed class AudioSource : Behaviour
             if (Main.Active) StopMain();
             clip = value;
             startFrame = 0;
+            nextClip = null;
         }
     }
 
@@ -89,7 +92,11 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null || clip.FrameCount == 0) return;
         frame = Math.Clamp(frame, 0, clip.FrameCount - 1);
-        if (Main.Active) Main.Position = frame;
+        if (Main.Active)
+        {
+            Main.Position = frame;
+            Main.Moved(); // the mixing thread jumps there too
+        }
         else startFrame = frame;
     }
 
@@ -98,7 +105,7 @@ public sealed class AudioSource : Behaviour
     {
         if (paused && Main.Active)
         {
-            paused = false;
+            Resume();
             return;
         }
         paused = false;
@@ -118,6 +125,8 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
+        nextClip = null;
+        foreach (var v in OneShots) system?.VoiceStopped(v);
         OneShots.Clear();
         paused = false;
         tap?.Clear();
@@ -125,6 +134,7 @@ public sealed class AudioSource : Behaviour
 
     private void StopMain()
     {
+        if (Main.Active) system?.VoiceStopped(Main);
         Main.Active = false;
         Main.Position = 0;
         startFrame = 0;
@@ -133,12 +143,40 @@ public sealed class AudioSource : Behaviour
     /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        if (Main.Active || OneShots.Count > 0) paused = true;
+        if (paused || !(Main.Active || OneShots.Count > 0)) return;
+        paused = true;
+        // The mixing thread fades them out; they come back from where the clocks hold them.
+        if (Main.Active) system?.VoiceStopped(Main);
+        foreach (var v in OneShots) system?.VoiceStopped(v);
     }
 
-    public void UnPause() => paused = false;
+    public void UnPause()
+    {
+        if (paused) Resume();
+    }
+
+    private void Resume()
+    {
+        paused = false;
+        if (Main.Active) Main.Moved();
+        foreach (var v in OneShots) v.Moved();
+    }
 
     public bool IsPaused => paused;
+
+    /// <summary>
+    /// Queues a clip to follow the one playing now at its very last sample, with no gap (a theme into its loop): when
+    /// the current clip (which must not loop) ends, <see cref="Clip"/> becomes <paramref name="next"/> and
+    /// <see cref="Loop"/> becomes <paramref name="loop"/>. Changing the clip or stopping forgets it.
+    /// </summary>
+    public void PlayNext(AudioClip? next, bool loop)
+    {
+        nextClip = next is { FrameCount: > 0 } ? next : null;
+        nextLoops = loop;
+    }
+
+    internal AudioClip? NextClip => nextClip;
+    internal bool NextClipLoops => nextLoops;
 
     /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
@@ -190,7 +228,24 @@ public sealed class AudioSource : Behaviour
     internal void Advance(float dt)
     {
         if (paused || dt <= 0f) return;
-        if (Main.Active && !Main.Advance(pitch, dt, Loop)) StopMain();
+        if (Main.Active && !Main.Advance(pitch, dt, Loop))
+        {
+            if (nextClip is { } next && pitch > 0f && Main.Position >= Main.Clip!.FrameCount)
+            {
+                // Carries on into the queued clip from the same sample; the mixing thread does the same on its clock.
+                double over = (Main.Position - Main.Clip.FrameCount) * next.Frequency / Main.Clip.Frequency;
+                clip = next;
+                Loop = nextLoops;
+                nextClip = null;
+                Main.Clip = next;
+                Main.Position = Loop ? over % next.FrameCount : over;
+                if (!Loop && Main.Position >= next.FrameCount) StopMain();
+            }
+            else
+            {
+                StopMain();
+            }
+        }
         for (int i = OneShots.Count - 1; i >= 0; i--)
             if (!OneShots[i].Advance(pitch, dt, loop: false)) OneShots.RemoveAt(i);
     }
@@ -203,9 +258,23 @@ internal sealed class AudioVoice
     public double Position;
     public float VolumeScale = 1f;
     public bool Active;
+    /// <summary>Counts starts, seeks and resumes, so the mixing thread knows when to jump instead of playing on.</summary>
+    public int Generation;
+    /// <summary>Where the voice was started, moved or resumed: where the mixing thread starts it (a device's latency later).</summary>
+    public double StartPosition;
+    /// <summary>The generation the mixing thread was last told to start (frame loop only).</summary>
+    public int PublishedGeneration;
+
+    public void Moved()
+    {
+        Generation++;
+        StartPosition = Position;
+    }
 
     public void Start(AudioClip clip, double position, float volumeScale)
     {
+        Generation++;
+        StartPosition = position;
         Clip = clip;
         Position = position;
         VolumeScale = volumeScale;

@@ -1,8 +1,5 @@
 namespace Empinada.Platform.Audio;
 
-/// <summary>Renders interleaved stereo frames of everything playing, at the output rate, from the current positions.</summary>
-public delegate void AudioMixCallback(Span<float> stereo, int frames, int sampleRate);
-
 /// <summary>Where the mixed sound goes: a sound device, or nowhere. Sources keep their state and clocks either way.</summary>
 public interface IAudioBackend : IDisposable
 {
@@ -13,8 +10,8 @@ public interface IAudioBackend : IDisposable
 
     int SampleRate { get; }
 
-    /// <summary>Called once per frame, before the clocks move on by <paramref name="dt"/>: takes that frame's share of sound.</summary>
-    void Present(float dt, AudioMixCallback mix);
+    /// <summary>The mix the device's own thread renders, fed by the frame loop; null when nothing is heard.</summary>
+    internal AudioMixEngine? Engine { get; }
 }
 
 /// <summary>No sound device (servers, tests, machines without sound): nothing is rendered, the clocks still run.</summary>
@@ -23,6 +20,17 @@ public sealed class SilentAudioBackend : IAudioBackend
     public string Name => "silent";
     public bool HasDevice => false;
     public int SampleRate => SceneAudio.DefaultOutputRate;
-    public void Present(float dt, AudioMixCallback mix) { }
+    AudioMixEngine? IAudioBackend.Engine => null;
+    public void Dispose() { }
+}
+
+/// <summary>A mix nobody hears unless it is asked for: the device thread's mixing, rendered on demand (benchmarks, tests).</summary>
+internal sealed class OfflineAudioBackend : IAudioBackend
+{
+    public AudioMixEngine Mixer { get; } = new(SceneAudio.DefaultOutputRate);
+    public string Name => "offline";
+    public bool HasDevice => false;
+    public int SampleRate => SceneAudio.DefaultOutputRate;
+    AudioMixEngine? IAudioBackend.Engine => Mixer;
     public void Dispose() { }
 }

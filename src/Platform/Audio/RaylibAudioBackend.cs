@@ -4,25 +4,28 @@ using Raylib_cs;
 namespace Empinada.Platform.Audio;
 
 /// <summary>
-/// Plays the mix on the machine's sound device through one stereo float stream. Each frame the mix of that frame's
-/// length is rendered into a queue, and whole device buffers are handed over as the device asks for them; the queue
-/// is kept short so the sound follows the game closely.
+/// Plays the mix on the machine's sound device through one stereo float stream, mixed on a thread of its own: the
+/// thread renders a device buffer whenever the device has played one (<see cref="AudioMixEngine"/>), from what the
+/// frame loop last published. A slow or stalled frame loop never starves the device: the sound plays on as it was.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private const int Rate = SceneAudio.DefaultOutputRate;
-    private const int Chunk = 1024;          // frames per device buffer (23 ms)
-    private const int MaxQueued = Chunk * 4; // frames queued at most
+    /// <summary>Frames per device buffer (46 ms; the device holds two): the mixing thread's deadline, and the latency.</summary>
+    public const int Chunk = 2048;
 
     private readonly AudioStream stream;
-    private readonly float[] queue = new float[MaxQueued * 2];
-    private readonly float[] scratch = new float[MaxQueued * 2];
-    private readonly float[] chunk = new float[Chunk * 2];
-    private int queued;
-    private double carry;
+    private readonly AudioMixEngine engine = new(Rate);
+    private readonly Thread thread;
+    private volatile bool stopping;
     private bool disposed;
 
-    private RaylibAudioBackend(AudioStream stream) => this.stream = stream;
+    private RaylibAudioBackend(AudioStream stream)
+    {
+        this.stream = stream;
+        thread = new Thread(MixLoop) { IsBackground = true, Name = "Empinada audio", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
 
     private static bool LinuxHasSoundOutput()
     {
@@ -59,51 +62,46 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
     public bool HasDevice => true;
     public int SampleRate => Rate;
+    AudioMixEngine? IAudioBackend.Engine => engine;
 
-    public void Present(float dt, AudioMixCallback mix)
-    {
-        if (disposed) return;
-        double want = Math.Max(0, dt) * Rate + carry;
-        int frames = (int)want;
-        carry = want - frames;
-        frames = Math.Min(frames, MaxQueued);
-        if (frames > 0)
-        {
-            var s = scratch.AsSpan(0, frames * 2);
-            s.Clear();
-            mix(s, frames, Rate);
-            Enqueue(s);
-        }
-        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
-        {
-            int n = Math.Min(queued, Chunk);
-            queue.AsSpan(0, n * 2).CopyTo(chunk);
-            chunk.AsSpan(n * 2).Clear(); // too little queued: pad with silence
-            queue.AsSpan(n * 2, (queued - n) * 2).CopyTo(queue);
-            queued -= n;
-            fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, Chunk);
-        }
-    }
+    /// <summary>Device buffers rendered so far (for tests).</summary>
+    public long BuffersRendered { get; private set; }
 
-    private void Enqueue(Span<float> stereo)
+    /// <summary>
+    /// While above 0, the device plays a full-scale sine of this frequency instead of the mix: the recorded level of
+    /// it is the playback chain's real ceiling, against which recordings are checked for clipping.
+    /// </summary>
+    internal volatile float CalibrationToneHz;
+
+    private void MixLoop()
     {
-        for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
-        int frames = stereo.Length / 2;
-        int overflow = queued + frames - MaxQueued;
-        if (overflow > 0)
+        var buffer = new float[Chunk * 2];
+        double phase = 0;
+        while (!stopping)
         {
-            // Drop the oldest sound rather than fall behind the game.
-            queue.AsSpan(overflow * 2, (queued - overflow) * 2).CopyTo(queue);
-            queued -= overflow;
+            // The device holds two buffers; refill each one it has finished.
+            while (!stopping && Raylib.IsAudioStreamProcessed(stream))
+            {
+                engine.Render(buffer, Chunk);
+                if (CalibrationToneHz is > 0f and var hz)
+                {
+                    for (int i = 0; i < Chunk; i++, phase += hz / (double)Rate)
+                        buffer[2 * i] = buffer[2 * i + 1] = (float)Math.Sin(2 * Math.PI * phase);
+                }
+                for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+                fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, Chunk);
+                BuffersRendered++;
+            }
+            Thread.Sleep(2);
         }
-        stereo.CopyTo(queue.AsSpan(queued * 2));
-        queued += frames;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        stopping = true;
+        thread.Join(1000);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }

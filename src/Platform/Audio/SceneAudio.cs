@@ -5,9 +5,9 @@ namespace Empinada.Platform.Audio;
 
 /// <summary>
 /// The runtime's sound: the enabled sources and listeners, the master <see cref="Mixer"/> and the backend. At the
-/// end of every frame (after the after-update steps) it hands the backend that frame's mix and then moves every
-/// source's clock on by the frame's real time. A headless runtime, or a machine without a sound device, uses the
-/// silent backend.
+/// end of every frame (after the after-update steps) it publishes what plays (each voice's clip, position, pitch and
+/// gains) to the device's mixing thread, which renders on its own clock, and then moves every source's clock on by
+/// the frame's real time. A headless runtime, or a machine without a sound device, uses the silent backend.
 /// </summary>
 public sealed class SceneAudio : IDisposable
 {
@@ -16,6 +16,7 @@ public sealed class SceneAudio : IDisposable
     private readonly GameRuntime runtime;
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<object> stopped = new();
     private float listenerVolume = 1f;
     private double outputCarry;
 
@@ -69,25 +70,78 @@ public sealed class SceneAudio : IDisposable
     /// <summary>The listener placed sounds are heard from: the last one enabled.</summary>
     public AudioListener? Listener => listeners.Count == 0 ? null : listeners[^1];
 
+    /// <summary>A voice stopped or paused on purpose: the mixing thread fades it out (a voice that ends by itself plays to its end there).</summary>
+    internal void VoiceStopped(AudioVoice v)
+    {
+        // Only what the mixing thread has been told of needs stopping there.
+        if (Backend.Engine is not null && v.PublishedGeneration == v.Generation) stopped.Add(v);
+    }
+
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) => sources.Remove(s);
     internal void AddListener(AudioListener l) { listeners.Remove(l); listeners.Add(l); }
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
 
-    private void OnFrameEnd()
+    private void OnFrameEnd() => EndFrame();
+
+    /// <summary>The frame loop's whole share of the sound at the end of a frame: publish the voices, move the clocks.</summary>
+    internal void EndFrame()
     {
         float dt = runtime.Clock.UnscaledDeltaTime;
         // The frame's length in output frames, counted as the device backend counts it.
         double want = Math.Max(0, dt) * OutputSampleRate + outputCarry;
         int frames = (int)want;
         outputCarry = want - frames;
-        if (sources.Count == 0) { Backend.Present(dt, static (_, _, _) => { }); return; }
-        Backend.Present(dt, Mix);
+        if (Backend.Engine is { } engine) Publish(engine);
         foreach (var s in sources) s.RecordOutput(frames, OutputSampleRate);
         foreach (var s in sources.ToArray()) s.Advance(dt);
     }
 
-    /// <summary>Renders every playing source into interleaved stereo (added to what the span holds).</summary>
+    /// <summary>
+    /// Tells the mixing thread what happened and what plays now: the voices stopped on purpose, the voices started
+    /// (or moved, or resumed) since the last frame, then every playing voice's pitch and gains (0 when muted).
+    /// </summary>
+    private void Publish(AudioMixEngine engine)
+    {
+        foreach (var v in stopped) engine.Stop(v);
+        stopped.Clear();
+        var state = engine.BeginState();
+        float master = Mixer.VolumeGain * listenerVolume;
+        foreach (var s in sources)
+        {
+            if (!s.IsPlaying) continue;
+            // A muted or silent source stays in the mix at no gain, so its sound comes back where its clock is.
+            var (gl, gr) = s.Mute || s.Volume <= 0f || master <= 0f ? (0f, 0f) : Gains(s, master);
+            if (s.Main.Active)
+                Add(engine, state, s.Main, new VoiceState
+                {
+                    Key = s.Main, Clip = s.Main.Clip!, Position = s.Main.StartPosition, Generation = s.Main.Generation, Pitch = s.Pitch,
+                    GainLeft = gl, GainRight = gr, Loop = s.Loop, Next = s.NextClip, NextLoops = s.NextClipLoops,
+                });
+            foreach (var v in s.OneShots)
+                Add(engine, state, v, new VoiceState
+                {
+                    Key = v, Clip = v.Clip!, Position = v.StartPosition, Generation = v.Generation, Pitch = s.Pitch,
+                    GainLeft = gl * v.VolumeScale, GainRight = gr * v.VolumeScale,
+                });
+        }
+        engine.Publish();
+    }
+
+    private static void Add(AudioMixEngine engine, MixState state, AudioVoice voice, in VoiceState v)
+    {
+        if (voice.PublishedGeneration != voice.Generation)
+        {
+            voice.PublishedGeneration = voice.Generation;
+            engine.Start(v);
+        }
+        state.Add(v);
+    }
+
+    /// <summary>
+    /// Renders every playing source into interleaved stereo (added to what the span holds) from the frame loop's own
+    /// clocks, in one go: what the output taps hear, and tests of the gains and resampling.
+    /// </summary>
     internal void Mix(Span<float> stereo, int frames, int sampleRate)
     {
         float master = Mixer.VolumeGain * listenerVolume;

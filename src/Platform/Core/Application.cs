@@ -65,7 +65,13 @@ public static class Application
     /// <summary>Asks the host to stop after the current frame; quit notifications run first.</summary>
     public static void Quit() => R.RequestQuit();
 
+    /// <summary>Quits with a failure the process reports as its exit code (a supervisor sees it); not 0.</summary>
+    public static void Quit(int exitCode) => R.RequestQuit(exitCode);
+
     public static bool IsQuitRequested => GameRuntime.Current?.QuitRequested ?? false;
+
+    /// <summary>True while the game is shutting down (window closed, quit, SIGTERM): what ends now ends on purpose.</summary>
+    public static bool IsQuitting => GameRuntime.Current?.IsQuitting ?? false;
 
     public static void OpenURL(string url) => R.UrlOpener.Open(url);
 
@@ -90,9 +96,16 @@ public static class Application
         return plus >= 0 ? info[..plus] : info;
     }
 
-    /// <summary>The data folder: $XDG_DATA_HOME/Empinada, else ~/.local/share/Empinada.</summary>
+    /// <summary>
+    /// The data folder: on Windows %APPDATA%\Empinada, on macOS ~/Library/Application Support/Empinada, elsewhere
+    /// $XDG_DATA_HOME/Empinada, else ~/.local/share/Empinada.
+    /// </summary>
     public static string DefaultDataPath()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Empinada");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Empinada");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");

@@ -635,7 +635,14 @@ public sealed class GameRuntime : IDisposable
 
     // ---- application ----
 
-    internal void RequestQuit() => QuitRequested = true;
+    internal void RequestQuit(int? exitCode = null)
+    {
+        QuitRequested = true;
+        if (exitCode is { } code && code != 0) ExitCode = code;
+    }
+
+    /// <summary>The process's exit code the game asked for when it quit (a server that could not open its port), or null.</summary>
+    public int? ExitCode { get; private set; }
 
     /// <summary>Tells every behaviour that the window gained or lost focus.</summary>
     public void SetFocus(bool focused)
@@ -649,15 +656,23 @@ public sealed class GameRuntime : IDisposable
     public void Shutdown()
     {
         Current = this;
+        IsQuitting = true;
         foreach (var b in FindAll<Behaviour>(true)) SafeCall(b.OnApplicationQuit);
         Quitting?.Invoke();
     }
+
+    /// <summary>
+    /// True from the start of <see cref="Shutdown"/> (or <see cref="Dispose"/>): sessions ending now end because the
+    /// player quit, which is no error to carry to the next start.
+    /// </summary>
+    public bool IsQuitting { get; private set; }
 
     /// <summary>Raised once when the game stops, after the behaviours' quit notifications.</summary>
     public event Action? Quitting;
 
     public void Dispose()
     {
+        IsQuitting = true;
         foreach (var root in ActiveScene.RootObjects.ToArray()) root.DestroyNow();
         foreach (var root in persistentScene.RootObjects.ToArray()) root.DestroyNow();
         ActiveScene.DisposeSystems();

@@ -18,8 +18,9 @@ public static class AppLauncher
     /// <param name="stdout">Where usage and messages go (the console when null).</param>
     /// <param name="stderr">Where mistakes go (the console's error stream when null).</param>
     /// <param name="directPlayScene">The scene a --serve or --join game starts in (the play scene).</param>
+    /// <param name="icon">Draws the game's icon (the window's, and --write-icon's file).</param>
     public static int Run(IReadOnlyList<string> args, IReadOnlyList<SceneDefinition> buildList, string firstScene,
-        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null)
+        TextWriter? stdout = null, TextWriter? stderr = null, string? directPlayScene = null, Func<Rendering.Texture>? icon = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -34,6 +35,27 @@ public static class AppLauncher
         {
             stdout.WriteLine(CommandLine.Usage);
             return ExitOk;
+        }
+        if (options.ShowVersion)
+        {
+            stdout.WriteLine($"empinada {Application.Version}");
+            return ExitOk;
+        }
+        if (options.WriteIcon is { } iconFile)
+        {
+            if (icon is null) { stderr.WriteLine("empinada: this build has no icon"); return ExitFailure; }
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(iconFile));
+                if (dir is not null) Directory.CreateDirectory(dir);
+                icon().SavePng(iconFile);
+                return ExitOk;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"empinada: {iconFile}: {e.Message}");
+                return ExitFailure;
+            }
         }
         Uri? fromEnvironment = null;
         if (options.ServicesUrl is null && !Services.OnlineServicesConfiguration.TryParseUrl(
@@ -56,11 +78,21 @@ public static class AppLauncher
             return ExitFailure;
         }
         var console = new ConsoleLogSink();
+        var recent = new RecentLogSink();
         Log.AddSink(console);
         Log.AddSink(fileLog);
+        Log.AddSink(recent);
+        var mode = (options.Headless ? "sem janela" : "janela") + (args.Count > 0 ? ", " + string.Join(' ', args) : "");
+        // An error on a thread of its own ends the process: its report is written on the way down.
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x) CrashReports.Write(dataDir, x, recent.Lines, mode);
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         try
         {
             Log.Message($"Empinada {Application.Version} ({(options.Headless ? "sem janela" : "janela")}), dados em {dataDir}");
+            TellOfLastCrash(dataDir, options.Headless);
             var scene = options.Scene ?? (options.Direct is not null ? directPlayScene ?? firstScene : firstScene);
             if (!buildList.Any(d => d.Name == scene))
             {
@@ -69,21 +101,36 @@ public static class AppLauncher
             }
             try
             {
-                return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene);
+                return options.Headless ? RunHeadless(options, dataDir, buildList, scene) : RunWindow(options, dataDir, buildList, scene, icon);
             }
             catch (Exception e)
             {
                 // The host has shut down (quit notifications, saved preferences) on its way out.
                 Log.Error($"O jogo parou por um erro: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                var report = CrashReports.Write(dataDir, e, recent.Lines, mode);
+                if (report is not null) Log.Message($"Relatório do erro salvo em {report}");
                 return ExitFailure;
             }
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
+            Log.RemoveSink(recent);
             Log.RemoveSink(console);
             Log.RemoveSink(fileLog);
             fileLog.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The start after a crash says where its report is. A window tells the player in the menu (which then counts it
+    /// as told); a run without a window says it on its console, and that is the telling.
+    /// </summary>
+    private static void TellOfLastCrash(string dataDir, bool headless)
+    {
+        if (CrashReports.Pending(dataDir) is not { } report) return;
+        Log.Warning(CrashReports.Notice(report));
+        if (headless) CrashReports.MarkTold(dataDir);
     }
 
     private static int RunHeadless(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
@@ -97,12 +144,15 @@ public static class AppLauncher
         if (StartFailed(host.Runtime, scene)) return ExitFailure;
         host.Run(o.Frames);
         Log.Message($"Fim após {host.Frames} quadros.");
-        return ExitOk;
+        return host.Runtime.ExitCode ?? ExitOk;
     }
 
-    private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene)
+    private static int RunWindow(CommandLine o, string dataDir, IReadOnlyList<SceneDefinition> buildList, string scene, Func<Rendering.Texture>? icon)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven });
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            DataPath = dataDir, BuildList = buildList, Width = o.Width, Height = o.Height, SizeGiven = o.SizeGiven, Icon = icon?.Invoke(),
+        });
         if (!host.Open()) return ExitFailure;
         DirectPlayRequest.SetPending(host.Runtime, o.Direct);
         LogSceneLoads(host.Runtime);
@@ -127,7 +177,7 @@ public static class AppLauncher
             }
         }
         host.Close();
-        return code;
+        return host.Runtime.ExitCode ?? code;
     }
 
     /// <summary>The starting scene that cannot be built ends the run: there would be nothing to play.</summary>

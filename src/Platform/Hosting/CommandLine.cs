@@ -8,6 +8,10 @@ public sealed record CommandLine
 {
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>--write-icon FILE: save the game's icon as a PNG and stop (for packaging).</summary>
+    public string? WriteIcon { get; init; }
     public string? DataDir { get; init; }
     /// <summary>Stop after this many frames (scripted runs); null runs until quit.</summary>
     public int? Frames { get; init; }
@@ -47,6 +51,8 @@ public sealed record CommandLine
           --services URL       use the online services server at URL (also the EMPINADA_SERVICES environment
                                variable); without it the game runs them itself on this machine's loopback
           --hold KEY[,KEY]     (headless) hold these keys down from the start, for example --hold W to ride ahead
+          --version            print the game's version
+          --write-icon FILE    save the game's icon as a PNG file (for desktop menus and packages)
           --help               show this list
         """;
 
@@ -68,6 +74,12 @@ public sealed record CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
+                case "--write-icon":
+                    var iconFile = Value();
+                    if (string.IsNullOrWhiteSpace(iconFile)) { error = "--write-icon needs a file name"; return null; }
+                    o = o with { WriteIcon = iconFile };
+                    break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

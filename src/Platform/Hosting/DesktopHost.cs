@@ -16,6 +16,8 @@ public sealed class DesktopHostOptions
     /// <summary>The size was asked for (command line): it wins over the remembered size, position and full screen.</summary>
     public bool SizeGiven { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>The window's icon (RGBA); none keeps the system's default.</summary>
+    public Texture? Icon { get; init; }
 
     /// <summary>
     /// Test mode: frames are stepped as fast as they can be worked out (no frame cap, no vertical sync) and none is
@@ -94,6 +96,7 @@ public sealed class DesktopHost : IDisposable
         }
         // Escape belongs to the game (it quits from the menu, pauses in play).
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Icon is { } icon) SetIcon(icon);
         try
         {
             renderer = new RaylibRenderer();
@@ -112,6 +115,14 @@ public sealed class DesktopHost : IDisposable
         placement.Apply();
         ScreenInfo.Of(Runtime).Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     /// <summary>Loads a scene of the build list as the first scene.</summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Empinada.Platform.Web;
 
@@ -12,6 +13,7 @@ namespace Empinada.Platform.Web;
 public sealed class HttpRequestHandler : IWebRequestHandler
 {
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+    private static readonly HttpRequestOptionsKey<HostResolver> ResolverKey = new("Empinada.Resolver");
 
     /// <summary>The one handler every runtime uses for web addresses.</summary>
     public static HttpRequestHandler Shared { get; } = new();
@@ -29,6 +31,7 @@ public sealed class HttpRequestHandler : IWebRequestHandler
             ConnectTimeout = TimeSpan.FromSeconds(15),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5), // picks up address changes of long-lived hosts
             UseCookies = false,
+            ConnectCallback = ConnectAsync,
         };
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }; // each request has its own deadline
         client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Empinada", Core.Application.Version));
@@ -44,6 +47,7 @@ public sealed class HttpRequestHandler : IWebRequestHandler
         {
             visited.Add(current.AbsoluteUri);
             using var message = new HttpRequestMessage(method, current);
+            message.Options.Set(ResolverKey, request.Resolver ?? HostResolver.System);
             HttpResponseMessage response;
             try
             {
@@ -84,6 +88,45 @@ public sealed class HttpRequestHandler : IWebRequestHandler
                 return new WebResponse(code, body);
             }
         }
+    }
+
+    /// <summary>
+    /// Opens the connection for a new pooled connection: an address is used as it is, a name goes to the resolver of
+    /// the request that needs the connection (so a runtime decides how its names are looked up), then each address
+    /// is tried in turn.
+    /// </summary>
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var host = context.DnsEndPoint.Host.Trim('[', ']');
+        IPAddress[] addresses;
+        if (IPAddress.TryParse(host, out var literal)) addresses = [literal];
+        else
+        {
+            var resolver = context.InitialRequestMessage.Options.TryGetValue(ResolverKey, out var r) ? r : HostResolver.System;
+            addresses = await resolver.ResolveAsync(host, cancel).ConfigureAwait(false);
+        }
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        SocketException? last = null;
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), cancel).ConfigureAwait(false);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (SocketException e)
+            {
+                socket.Dispose();
+                last = e;
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+        throw last!;
     }
 
     private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found

@@ -116,6 +116,9 @@ public sealed class WebRequest : YieldInstruction, IDisposable
     /// <summary>Set when sent through a runtime that reaches only this machine (redirects elsewhere are refused).</summary>
     internal bool LoopbackOnly { get; set; }
 
+    /// <summary>The sending runtime's name resolver (<see cref="WebRequests.Resolver"/>).</summary>
+    internal HostResolver? Resolver { get; set; }
+
     internal double Deadline { get; private set; }
 
     internal CancellationToken Cancellation => cancel?.Token ?? CancellationToken.None;

@@ -34,12 +34,19 @@ public sealed class WebRequests
 
     public int InFlight => inFlight.Count;
 
+    /// <summary>Raised on the main thread for every request this runtime is asked to send, before anything is looked up.</summary>
+    public event Action<WebRequest>? Sending;
+
+    /// <summary>Turns host names into addresses for this runtime's web requests: the system's DNS unless replaced.</summary>
+    public HostResolver Resolver { get; set; } = HostResolver.System;
+
     /// <summary>Web addresses (http, https) other than this machine's fail at once: the headless host's tests never reach outside.</summary>
     public bool LoopbackOnly { get; set; }
 
     internal void Start(WebRequest request)
     {
         var context = runtime.SyncContext;
+        Sending?.Invoke(request);
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
         {
             context.Post(_ => Complete(request, WebRequestResult.ConnectionError, $"Endereço inválido: {request.Url}", 0, [], null, null), null);
@@ -56,6 +63,7 @@ public sealed class WebRequests
             return;
         }
         request.LoopbackOnly = LoopbackOnly;
+        request.Resolver = Resolver;
         inFlight.Add(request);
         var token = request.Cancellation;
         // The frame loop times requests out in the runtime's real time; this backstop frees the connection even when

@@ -58,6 +58,27 @@ public sealed class GameProcess : IDisposable
         throw new Xunit.Sdk.XunitException($"{Name}: no line {what} within {seconds} s; its output:\n{string.Join("\n", Lines.TakeLast(40))}");
     }
 
+    /// <summary>Asks the game to stop with SIGTERM (a supervisor, a logout) and waits for it to end; its exit code.</summary>
+    public int Terminate(double seconds = 20)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"{Name}: still running {seconds} s after SIGTERM; its output:\n{string.Join("\n", Lines.TakeLast(40))}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>The exit code once the process has ended by itself within the time, else a failure.</summary>
+    public int WaitForExit(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"{Name}: still running after {seconds} s; its output:\n{string.Join("\n", Lines.TakeLast(40))}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public int Id => process.Id;
+
     /// <summary>Ends the process at once, as a crash or SIGKILL would.</summary>
     public void KillHard()
     {

@@ -194,19 +194,20 @@ public sealed partial class RoomTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Ten_seconds_in_the_background_delete_the_room_and_go_to_the_menu_with_no_text_and_the_keep_alive_ends_for_good()
+    public void A_keep_alive_that_meets_the_background_pauses_and_resumes_with_focus_and_ten_seconds_away_delete_the_room()
     {
         var (host, services, lobby) = HostRoom();
         var relay = Relay(host)!;
         Assert.True(StepUntil(() => relay.HeartbeatsSent == 1));
         host.Host.Runtime.SetFocus(false);
-        // The keep-alive's next cycle sees the background and ends; focus back before the watch decides keeps the
-        // room, but it gets no more pings.
-        Assert.True(StepUntil(() => relay.KeepAliveEnded, 30));
+        // The keep-alive's next cycle sees the background and waits; focus back before the watch decides keeps the
+        // room, and the pings go on at once.
+        Assert.True(StepUntil(() => relay.KeepAlivePaused, 30));
         host.Host.Runtime.SetFocus(true);
+        Assert.True(StepUntil(() => relay.HeartbeatsSent == 2, 5), "the pings did not resume with focus");
         for (int i = 0; i < 60 * 12; i++) host.Step();
         Assert.Equal(2, SceneIndex(host));
-        Assert.Equal(1, relay.HeartbeatsSent);
+        Assert.False(relay.KeepAliveEnded);
         Assert.False(LobbyGone(services, lobby.Id));
 
         host.Host.Runtime.SetFocus(false);
@@ -215,6 +216,23 @@ public sealed partial class RoomTests : IAsyncLifetime
         Assert.Contains("Leaving", host.Host.Messages);
         Assert.Equal("", Error(host));
         Assert.True(StepUntil(() => LobbyGone(services, lobby.Id)));
+    }
+
+    [Fact]
+    public void A_room_closed_while_the_host_was_in_the_background_sends_it_to_the_menu_with_the_reason_when_it_comes_back()
+    {
+        var (host, services, lobby) = HostRoom();
+        var relay = Relay(host)!;
+        Assert.True(StepUntil(() => relay.HeartbeatsSent == 1));
+        host.Host.Runtime.SetFocus(false);
+        Assert.True(StepUntil(() => relay.KeepAlivePaused, 30));
+        services.DeleteLobbyAsync(lobby.Id).GetAwaiter().GetResult();
+        host.Host.Runtime.SetFocus(true);
+        Assert.True(StepUntil(() => SceneIndex(host) == 1, 10));
+        var error = Error(host);
+        Assert.StartsWith(OmniRelay.KeepAliveErrorText, error);
+        host.Expect(LogLevel.Error, error[OmniRelay.KeepAliveErrorText.Length..]);
+        Assert.True(relay.KeepAliveEnded);
     }
 
     [Fact]

@@ -40,11 +40,9 @@ public sealed class RideFixture : IDisposable
     /// <summary>Holds the inputs the controls would write: throttle/brake −1..1, steering and lean −1..1, wheelie.</summary>
     public static void Hold(Controladordamoto c, float throttle, float steer = 0f, bool wheelie = false)
     {
-        c.customAccelerationAxis = throttle;
-        c.rawCustomAccelerationAxis.Value = 2f * MathF.Sign(throttle);
-        c.customSteerAxis = steer;
-        c.customLeanAxis.Value = steer;
-        c.wheelieInput = wheelie;
+        c.SetThrottle(throttle, 2f * MathF.Sign(throttle));
+        c.SetSteering(steer, steer);
+        c.HoldWheelie(wheelie);
     }
 
     /// <summary>Pins every body of the bike where it is (the rules still run; nothing falls).</summary>

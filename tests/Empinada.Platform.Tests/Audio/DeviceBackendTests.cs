@@ -5,7 +5,7 @@ namespace Empinada.Platform.Tests.Audio;
 public class DeviceBackendTests
 {
     [SkippableFact]
-    public void The_sound_device_backend_opens_on_a_sound_server_and_takes_the_frames_it_is_given()
+    public void The_sound_device_backend_opens_on_a_sound_server_and_its_own_thread_keeps_the_device_fed()
     {
         // A private PulseAudio null sink is the device; without PulseAudio the test is skipped (never in CI).
         using var sink = PulseNullSink.TryStart(out var reason);
@@ -15,14 +15,10 @@ public class DeviceBackendTests
         using var device = RaylibAudioBackend.TryOpen();
         Assert.NotNull(device);
         Assert.True(device.HasDevice);
-        int asked = 0;
-        for (int i = 0; i < 30; i++)
-            device.Present(1f / 60f, (stereo, frames, rate) =>
-            {
-                Assert.Equal(44100, rate);
-                Assert.Equal(frames * 2, stereo.Length);
-                asked += frames;
-            });
-        Assert.InRange(asked, 22049, 22050); // half a second of frames, carried over between frames
+        Assert.Equal(44100, device.SampleRate);
+        // Nobody publishes anything: the device is still fed (silence), buffer after buffer, by its own thread.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (device.BuffersRendered < 8 && watch.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+        Assert.True(device.BuffersRendered >= 8, $"{device.BuffersRendered} buffers in {watch.Elapsed.TotalSeconds:F1} s");
     }
 }

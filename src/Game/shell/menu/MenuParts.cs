@@ -17,5 +17,6 @@ public static class MenuParts
         new RoomsMenuPart(),
         new RecommendedGamesMenuPart(),
         new UpdateMenuPart(),
+        new CrashNoticeMenuPart(),
     ];
 }

@@ -25,7 +25,7 @@ public static class CityDecorations
     public static readonly Vector3[] SignPositions = [new(18f, 0f, 18f), new(-18f, 0f, -18f)];
 
     /// <summary>Metres of lift per unit of the speakers' loudness (the mean absolute output sample).</summary>
-    public const float SpeakerSensitivity = 4f;
+    public const float SpeakerSensitivity = 1.7f;
 
     public const string NeonButtonName = "Neon";
 
