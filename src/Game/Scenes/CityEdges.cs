@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empinada.Game.World;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
 
@@ -45,7 +46,12 @@ public static class CityEdges
         var plan = GroundPlan(city);
         var root = new GameObject("Limites");
         var grass = SceneKit.Paint("Grama", 0.33f, 0.55f, 0.27f);
-        if (fieldColour is { } colour) grass.Color = colour;
+        grass.MainTexture = CityTextures.GrassPicture;
+        if (fieldColour is { } colour)
+        {
+            grass.Color = colour;
+            grass.MainTexture = CityTextures.SandPicture;
+        }
         var wall = SceneKit.Paint("Muro da cidade", 0.72f, 0.7f, 0.66f);
         var inner = plan;
         var outer = new Bounds(inner.Center, inner.Size + new Vector3(2f * fieldWidth, 0f, 2f * fieldWidth));
@@ -53,8 +59,9 @@ public static class CityEdges
         if (fieldUnderCity)
         {
             // One thick slab under everything, its top a hair below the city's ground, so the city's own ground wins.
-            var field = SceneKit.Block("Campo", new Vector3(outer.Center.X, -1.02f, outer.Center.Z),
-                new Vector3(outer.Size.X + 2f * WallThickness, 2f, outer.Size.Z + 2f * WallThickness), grass, root.Transform);
+            var size = new Vector3(outer.Size.X + 2f * WallThickness, 2f, outer.Size.Z + 2f * WallThickness);
+            grass.TextureScale = new Vector2(size.X / CityTextures.SandTile.X, size.Z / CityTextures.SandTile.Y);
+            var field = SceneKit.Block("Campo", new Vector3(outer.Center.X, -1.02f, outer.Center.Z), size, grass, root.Transform);
             field.Tag = "Ground";
             field.AddComponent<BoxCollider>();
         }
@@ -99,7 +106,9 @@ public static class CityEdges
             for (int j = 0; j < nz; j++)
             {
                 var centre = new Vector3(x0 + tx * (i + 0.5f), -1.02f, z0 + tz * (j + 0.5f));
-                var field = SceneKit.Block(n++ == 0 ? "Campo" : $"Campo {n}", centre, new Vector3(tx, 2f, tz), grass, root);
+                // Each tile its own copy of the paint, its picture repeated at the picture's own scale.
+                var paint = new Empinada.Platform.Rendering.Material(grass) { TextureScale = new Vector2(tx / CityTextures.SandTile.X, tz / CityTextures.SandTile.Y) };
+                var field = SceneKit.Block(n++ == 0 ? "Campo" : $"Campo {n}", centre, new Vector3(tx, 2f, tz), paint, root);
                 field.Tag = "Ground";
                 field.AddComponent<BoxCollider>();
             }

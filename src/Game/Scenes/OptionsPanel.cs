@@ -292,6 +292,12 @@ internal static class OptionsPanel
         var roll = UiFactory.CreateToggle(page, "Inclinar a câmera com a moto", new Vector2(420, 40), CameraSettings.Roll, "CamRolagem");
         roll.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330 + 160, 210), new Vector2(420, 40));
         roll.ValueChanged += on => { CameraSettings.SetRoll(on); SfxPlayer.Click(); };
+        var fov = UiFactory.CreateToggle(page, "Ampliar a visão com a velocidade", new Vector2(420, 40), CameraSettings.SpeedFov, "CamFovVelocidade");
+        fov.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330 + 160, 260), new Vector2(420, 40));
+        fov.ValueChanged += on => { CameraSettings.SetSpeedFov(on); SfxPlayer.Click(); };
+        var shake = UiFactory.CreateToggle(page, "Tremer nas aterrissagens", new Vector2(420, 40), CameraSettings.Shake, "CamTremor");
+        shake.GetComponent<RectTransform>()!.Anchor(RectTransform.TopLeft, new Vector2(330 + 160, 310), new Vector2(420, 40));
+        shake.ValueChanged += on => { CameraSettings.SetShake(on); SfxPlayer.Click(); };
     }
 }
 

@@ -17,6 +17,11 @@ public static class RidingView
         chase.distance = 7f;
         chase.height = 2.5f;
         chase.lookAtHeight = 1f;
+        // After the chase: the speed's wider view and the landings' shake, as the options have them.
+        var motion = camera.GameObject.AddComponent<CameraMotion>();
+        motion.baseFieldOfView = camera.FieldOfView;
+        motion.speedFov = CameraSettings.SpeedFov;
+        motion.shake = CameraSettings.Shake;
         return chase;
     }
 

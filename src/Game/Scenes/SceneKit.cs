@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empinada.Platform.Core;
 using Empinada.Platform.Physics;
+using Empinada.Game.World;
 using Empinada.Platform.Rendering;
 
 namespace Empinada.Game.Scenes;
@@ -56,39 +57,47 @@ public static class SceneKit
     {
         var root = new GameObject("City");
         var rng = new Random(seed);
-        var asphalt = Paint("Asfalto", 0.18f, 0.19f, 0.21f);
-        var pavement = Paint("Calçada", 0.62f, 0.6f, 0.56f);
-        var lane = Paint("Faixa", 0.95f, 0.85f, 0.3f);
-        var pole = Paint("Poste", 0.3f, 0.3f, 0.32f);
-        Material[] facades =
+        var look = new GrownCity.CityLook();
+        root.AddComponent<NightWindows>().windows = look.Facade;
+        var pavement = new Vector4(0.68f, 0.66f, 0.62f, 1f);
+        var kerbStone = new Vector4(0.78f, 0.77f, 0.74f, 1f);
+        var lane = new Vector4(0.95f, 0.85f, 0.3f, 1f);
+        var pole = new Vector4(0.3f, 0.3f, 0.32f, 1f);
+        Vector4[] facades =
         [
-            Paint("Fachada creme", 0.93f, 0.86f, 0.72f), Paint("Fachada terracota", 0.78f, 0.42f, 0.3f),
-            Paint("Fachada azul", 0.45f, 0.6f, 0.75f), Paint("Fachada verde", 0.55f, 0.7f, 0.5f),
-            Paint("Fachada cinza", 0.7f, 0.7f, 0.72f), Paint("Fachada rosa", 0.9f, 0.62f, 0.66f),
+            new(0.93f, 0.86f, 0.72f, 1f), new(0.78f, 0.42f, 0.3f, 1f), new(0.45f, 0.6f, 0.75f, 1f),
+            new(0.55f, 0.7f, 0.5f, 1f), new(0.7f, 0.7f, 0.72f, 1f), new(0.9f, 0.62f, 0.66f, 1f),
         ];
-        var window = Paint("Janela", 0.2f, 0.3f, 0.42f);
         float pitch = blockSize + streetWidth;
         float extent = blocksPerSide * pitch;
-        Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(extent * 2 + pitch, 0.1f, extent * 2 + pitch), asphalt, root.Transform);
+        float ground = extent * 2 + pitch;
+        var asphalt = CityTextures.Surface("Asfalto", CityTextures.AsphaltPicture);
+        asphalt.Color = new Vector4(0.21f, 0.22f, 0.24f, 1f);
+        asphalt.TextureScale = new Vector2(ground / CityTextures.AsphaltTile.X, ground / CityTextures.AsphaltTile.Y);
+        Block("Asfalto", new Vector3(0, -0.05f, 0), new Vector3(ground, 0.1f, ground), asphalt, root.Transform);
         if (solid)
         {
             // Wheels roll best on one thick box rather than on a thin drawn slab.
-            var ground = new GameObject("Chão") { Tag = "Ground" };
-            ground.Transform.SetParent(root.Transform, false);
-            ground.Transform.LocalPosition = new Vector3(0, -1f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(extent * 2 + pitch, 2f, extent * 2 + pitch);
+            var slab = new GameObject("Chão") { Tag = "Ground" };
+            slab.Transform.SetParent(root.Transform, false);
+            slab.Transform.LocalPosition = new Vector3(0, -1f, 0);
+            slab.AddComponent<BoxCollider>().Size = new Vector3(ground, 2f, ground);
         }
+        MeshBuilder plain = new(), walls = new(), slabs = new(), roofs = new();
         for (int i = -blocksPerSide; i <= blocksPerSide; i++)
         {
-            Block("Faixa X", new Vector3(0, 0.01f, i * pitch), new Vector3(extent * 2, 0.02f, 0.25f), lane, root.Transform);
-            Block("Faixa Z", new Vector3(i * pitch, 0.01f, 0), new Vector3(0.25f, 0.02f, extent * 2), lane, root.Transform);
+            CityMeshes.Flat(plain, new Vector3(0, 0.012f, i * pitch), new Vector2(extent * 2, 0.25f), lane);
+            CityMeshes.Flat(plain, new Vector3(i * pitch, 0.012f, 0), new Vector2(0.25f, extent * 2), lane);
         }
         for (int bx = -blocksPerSide; bx < blocksPerSide; bx++)
         for (int bz = -blocksPerSide; bz < blocksPerSide; bz++)
         {
             var c = new Vector3((bx + 0.5f) * pitch, 0, (bz + 0.5f) * pitch);
-            var kerb = Block("Calçada", c + new Vector3(0, 0.1f, 0), new Vector3(blockSize, 0.2f, blockSize), pavement, root.Transform);
-            if (solid) kerb.AddComponent<BoxCollider>();
+            var kerbAt = c + new Vector3(0, 0.1f, 0);
+            var kerbSize = new Vector3(blockSize, 0.2f, blockSize);
+            CityMeshes.Box(slabs, kerbAt, kerbSize, pavement, tile: CityTextures.SlabTile, sides: false);
+            CityMeshes.Box(plain, kerbAt, kerbSize, kerbStone, top: false);
+            if (solid) Solid(root.Transform, kerbAt, kerbSize);
             int buildings = 2 + rng.Next(3);
             float w = blockSize / buildings;
             for (int k = 0; k < buildings; k++)
@@ -96,14 +105,36 @@ public static class SceneKit
                 float h = 6f + (float)rng.NextDouble() * 22f;
                 float d = blockSize * (0.55f + (float)rng.NextDouble() * 0.3f);
                 var pos = c + new Vector3(-blockSize / 2 + w * (k + 0.5f), 0.2f + h / 2, 0);
-                var building = Block("Prédio", pos, new Vector3(w * 0.92f, h, d), facades[rng.Next(facades.Length)], root.Transform);
-                if (solid) building.AddComponent<BoxCollider>();
-                // A band of windows on the street side of each floor.
-                for (float y = 2.5f; y < h - 1f; y += 3.2f)
-                    Block("Janelas", pos + new Vector3(0, y - h / 2, -d / 2 - 0.02f), new Vector3(w * 0.8f, 1.3f, 0.05f), window, root.Transform);
+                var size = new Vector3(w * 0.92f, h, d);
+                var facade = facades[rng.Next(facades.Length)];
+                CityMeshes.Box(walls, pos, size, facade, tile: CityTextures.FacadeTile, top: false);
+                CityMeshes.Box(roofs, pos, size, facade * 0.92f + new Vector4(0, 0, 0, 0.08f), tile: CityTextures.ConcreteTile, sides: false);
+                if (solid) Solid(root.Transform, pos, size);
             }
-            Block("Poste", c + new Vector3(-blockSize / 2 + 0.6f, 2.2f, -blockSize / 2 + 0.6f), new Vector3(0.15f, 4.4f, 0.15f), pole, root.Transform);
+            CityMeshes.Box(plain, c + new Vector3(-blockSize / 2 + 0.6f, 2.2f, -blockSize / 2 + 0.6f), new Vector3(0.15f, 4.4f, 0.15f), pole);
         }
+        Drawn(root.Transform, "Ruas", plain, look.Plain);
+        Drawn(root.Transform, "Prédios", walls, look.Facade);
+        Drawn(root.Transform, "Calçadas", slabs, look.Slabs);
+        Drawn(root.Transform, "Lajes", roofs, look.Concrete);
         return root;
+    }
+
+    private static void Drawn(Transform parent, string name, MeshBuilder b, Material material)
+    {
+        if (b.Count == 0) return;
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.Build(name);
+        r.Material = material;
+    }
+
+    private static void Solid(Transform parent, Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject("Colisor");
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = centre;
+        go.AddComponent<BoxCollider>().Size = size;
     }
 }

@@ -76,7 +76,7 @@ public static class OutfitBuilder
             for (int i = 0; i < helmets.Length; i++)
             {
                 var style = OutfitCatalog.Helmets[i];
-                var shell = Part(hf, helmet.Transform, head, "Capacete " + style.Name, Sphere(0.145f), Paint("Capacete " + style.Name, style.Color), new Vector3(0f, 0.12f, 0f));
+                var shell = Part(hf, helmet.Transform, head, "Capacete " + style.Name, Helmet(), Paint("Capacete " + style.Name, style.Color), new Vector3(0f, 0.12f, 0f));
                 Child(shell, "Viseira", Box(0.2f, 0.07f, 0.05f), Paint("Viseira", new Vector4(0.05f, 0.05f, 0.08f, 1f)), new Vector3(0f, -0.01f, 0.125f));
                 helmets[i] = shell.GameObject;
             }
@@ -154,7 +154,22 @@ public static class OutfitBuilder
     private static Material Paint(string name, Vector4 color) => new(name) { Color = color };
 
     private static Mesh Box(float x, float y, float z) => Cached($"box {x} {y} {z}", () => Mesh.Box(x, y, z));
-    private static Mesh Sphere(float r) => Cached($"sphere {r}", () => Mesh.Sphere(r, 14, 10));
+
+    /// <summary>A helmet shell: rounder and finer than the head, longer front to back, a little lower at the back of the neck.</summary>
+    private static Mesh Helmet() => Cached("helmet", () =>
+    {
+        var m = Mesh.Sphere(0.145f, 20, 14);
+        var scale = new Vector3(0.95f, 0.92f, 1.1f);
+        var verts = m.Vertices.Select(v =>
+        {
+            var p = v * scale;
+            // The back and sides reach down over the neck.
+            if (p.Y < 0f && p.Z < 0.04f) p.Y *= 1.25f;
+            return p;
+        }).ToArray();
+        var normals = m.Normals.Select(n => Vector3.Normalize(n / scale)).ToArray();
+        return Mesh.Create("Capacete", verts, m.Triangles, normals, null, m.Uv);
+    });
     private static Mesh Capsule(float r, float h) => Cached($"capsule {r} {h}", () => Mesh.Capsule(r, h, 10, 3));
 
     private static Mesh Cached(string key, Func<Mesh> make) => meshes.GetOrAdd(key, _ => make());

@@ -38,7 +38,10 @@ public static class RiderBody
             var span = a.InverseTransformPoint(b.Position);
             float len = span.Length();
             if (len < 1e-4f) continue;
-            var part = AddPart(body.Transform, from, Mesh.Capsule(radius, len + radius, 10, 3), mats[mat]);
+            var capsule = Mesh.Capsule(radius, len + radius, from is Hips or Spine1 ? 14 : 10, 3);
+            // The trunk is wider than it is deep.
+            if (from is Hips or Spine1) capsule = Flattened(capsule, TrunkWidth, TrunkDepth);
+            var part = AddPart(body.Transform, from, capsule, mats[mat]);
             follower.parts.Add(new BoneFollower.Part
             {
                 part = part, bone = a, offset = span * 0.5f, rotation = Mathx.FromToRotation(Vector3.UnitY, span),
@@ -59,9 +62,37 @@ public static class RiderBody
             hf.Follow();
         }
         follower.Follow();
+        MapShirt(follower, bones, parent);
         return (body, helmet);
     }
 
+
+    /// <summary>How much wider (across the shoulders) and shallower (chest to back) the trunk is than a round capsule.</summary>
+    public const float TrunkWidth = 1.15f, TrunkDepth = 0.78f;
+
+    /// <summary>A copy of a mesh scaled across (x) and in depth (z), its normals kept perpendicular to the surface.</summary>
+    private static Mesh Flattened(Mesh m, float x, float z)
+    {
+        var scale = new Vector3(x, 1f, z);
+        var verts = m.Vertices.Select(v => v * scale).ToArray();
+        var normals = m.Normals.Select(n => Mathx.NormalizeSafe(n / scale)).ToArray();
+        return Mesh.Create(m.Name, verts, m.Triangles, normals, null, m.Uv);
+    }
+
+    /// <summary>The trunk's shirt parts show the picture once on the chest and once on the back; the sleeves a plain edge of it.</summary>
+    private static void MapShirt(BoneFollower follower, IReadOnlyDictionary<string, Transform> bones, Transform parent)
+    {
+        if (!bones.TryGetValue(Hips, out var hips) || !bones.TryGetValue(Neck, out var neck)) return;
+        float halfWidth = Segments.Where(s => s.From is Hips or Spine1).Max(s => s.Radius) * TrunkWidth;
+        var frame = ShirtMapping.TrunkFrame.Of(hips.Position, neck.Position, parent.Right, halfWidth);
+        foreach (var p in follower.parts)
+        {
+            if (p.part?.GetComponent<MeshRenderer>() is not { Mesh: { } mesh } r) continue;
+            string bone = p.bone?.Name ?? "";
+            if (bone is Hips or Spine1) r.Mesh = ShirtMapping.Trunk(mesh, p.part, frame);
+            else if (bone is LeftArm or RightArm) r.Mesh = ShirtMapping.Sleeve(mesh, left: bone == LeftArm);
+        }
+    }
 
     private static Transform AddPart(Transform under, string bone, Mesh mesh, Material material)
     {

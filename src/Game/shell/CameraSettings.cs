@@ -14,11 +14,15 @@ public static class CameraSettings
     public static float Height => Math.Clamp(PlayerPrefs.GetFloat(OptionsPrefKeys.CameraHeight, OptionsPrefKeys.CameraHeightDefault), MinHeight, MaxHeight);
     public static float FieldOfView => Math.Clamp(PlayerPrefs.GetFloat(OptionsPrefKeys.CameraFov, OptionsPrefKeys.CameraFovDefault), MinFov, MaxFov);
     public static bool Roll => PlayerPrefs.GetInt(OptionsPrefKeys.CameraRoll, 0) == 1;
+    public static bool SpeedFov => PlayerPrefs.GetInt(OptionsPrefKeys.CameraSpeedFov, 1) == 1;
+    public static bool Shake => PlayerPrefs.GetInt(OptionsPrefKeys.CameraShake, 1) == 1;
 
     public static void SetDistance(float v) { PlayerPrefs.SetFloat(OptionsPrefKeys.CameraDistance, Math.Clamp(v, MinDistance, MaxDistance)); Apply(); }
     public static void SetHeight(float v) { PlayerPrefs.SetFloat(OptionsPrefKeys.CameraHeight, Math.Clamp(v, MinHeight, MaxHeight)); Apply(); }
     public static void SetFieldOfView(float v) { PlayerPrefs.SetFloat(OptionsPrefKeys.CameraFov, Math.Clamp(v, MinFov, MaxFov)); Apply(); }
     public static void SetRoll(bool on) { PlayerPrefs.SetInt(OptionsPrefKeys.CameraRoll, on ? 1 : 0); PlayerPrefs.Save(); Apply(); }
+    public static void SetSpeedFov(bool on) { PlayerPrefs.SetInt(OptionsPrefKeys.CameraSpeedFov, on ? 1 : 0); PlayerPrefs.Save(); Apply(); }
+    public static void SetShake(bool on) { PlayerPrefs.SetInt(OptionsPrefKeys.CameraShake, on ? 1 : 0); PlayerPrefs.Save(); Apply(); }
 
     /// <summary>Saves the store: sliders write on every move and save once, when the page closes.</summary>
     public static void Save() => PlayerPrefs.Save();
@@ -33,6 +37,10 @@ public static class CameraSettings
             if (chase.GetComponent<Camera>() is { } cam) cam.FieldOfView = FieldOfView;
             var roll = chase.GetComponent<CameraLeanRoll>() ?? chase.GameObject.AddComponent<CameraLeanRoll>();
             roll.Enabled = Roll;
+            var motion = chase.GetComponent<CameraMotion>() ?? chase.GameObject.AddComponent<CameraMotion>();
+            motion.baseFieldOfView = FieldOfView;
+            motion.speedFov = SpeedFov;
+            motion.shake = Shake;
         }
     }
 }

@@ -21,6 +21,10 @@ public static class OptionsPrefKeys
     public const float CameraFovDefault = 60f;
     /// <summary>int, default 0: 1 rolls the chase camera with the bike's lean.</summary>
     public const string CameraRoll = "CameraRoll";
+    /// <summary>int, default 1: 0 keeps the field of view still at any speed (for players who feel sick).</summary>
+    public const string CameraSpeedFov = "CameraSpeedFov";
+    /// <summary>int, default 1: 0 keeps the camera from shaking on hard landings.</summary>
+    public const string CameraShake = "CameraShake";
     /// <summary>int, default 60: frame-rate cap, 0 = no cap.</summary>
     public const string FrameRateCap = "FrameRateCap";
     public const int FrameRateCapDefault = 60;

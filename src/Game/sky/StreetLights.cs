@@ -56,7 +56,8 @@ public sealed class StreetLights : Behaviour
         lights.sky = sky;
         var paint = new Material("Postes") { Color = Vector4.One };
         var glass = new Material("Lâmpadas") { Color = new Vector4(0.85f, 0.82f, 0.7f, 1f) };
-        glass.SetColor("_EmissionColor", new Vector4(1.6f, 1.3f, 0.8f, 1f));
+        // Over-bright, so the heads read near white (the renderer keeps an over-bright colour's hue, brightened).
+        glass.SetColor("_EmissionColor", new Vector4(2.6f, 2.35f, 1.8f, 1f));
         lights.glass = glass;
         var poleColour = new Vector4(0.28f, 0.29f, 0.31f, 1f);
         int group = 0;

@@ -12,6 +12,9 @@ public sealed class Material : Asset
     /// <summary>The keyword that switches emission on, as materials name it.</summary>
     public const string EmissionKeyword = "_EMISSION";
 
+    /// <summary>The texture property of an emission map: the emission colour is multiplied by it (windows lit at night).</summary>
+    public const string EmissionMapProperty = "_EmissionMap";
+
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     public Material(string name = "Material") => Name = name;
@@ -27,6 +30,7 @@ public sealed class Material : Asset
         TextureOffset = source.TextureOffset;
         DoubleSided = source.DoubleSided;
         Unlit = source.Unlit;
+        HaloSize = source.HaloSize;
         keywords.UnionWith(source.keywords);
         foreach (var kv in source.otherColors) otherColors[kv.Key] = kv.Value;
         foreach (var kv in source.otherTextures) otherTextures[kv.Key] = kv.Value;
@@ -55,6 +59,12 @@ public sealed class Material : Asset
 
     /// <summary>Ignores the light: the colour is drawn as it is (signs, sky props).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// While emission is on, a soft glow of this size in metres (0: none) is drawn round the mesh in the emission's
+    /// colour, facing the camera: a lamp reads as lit by day, even small and far.
+    /// </summary>
+    public float HaloSize { get; set; }
 
     private readonly Dictionary<string, Vector4> otherColors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> otherTextures = new(StringComparer.Ordinal);

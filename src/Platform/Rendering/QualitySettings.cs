@@ -2,20 +2,31 @@ using Empinada.Platform.Core;
 
 namespace Empinada.Platform.Rendering;
 
-/// <summary>What one quality level draws.</summary>
-public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, float ShadowDistance);
+/// <summary>
+/// What one quality level draws: shadows (depth map size and reach; soft edges filter 3 × 3 samples), edge smoothing
+/// (FXAA over the 3D picture), the filtering of mipmapped textures (0: one mip level, bilinear; above 0: trilinear and
+/// anisotropic), light summed in linear light with a tone map (otherwise added as it looks, the cheaper way) and the
+/// surfaces' detail pictures (mipmapped textures; without them a surface shows its colour alone; other pictures, such as
+/// a rider's custom skin, always show).
+/// </summary>
+public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, float ShadowDistance,
+    bool SoftShadows = false, bool Antialiasing = false, int Anisotropy = 0, bool LinearLight = false, bool SurfaceDetail = true);
 
 /// <summary>
-/// The graphics quality levels: 0 "Baixo" (no shadows), 1 "Medio" (shadows at 1024 pixels over 40 m), 2 "Alto"
-/// (2048 pixels over 70 m). Level 1 is the default. Lights' own shadow settings apply within what the level allows.
+/// The graphics quality levels: 0 "Baixo" (the cheapest: no shadows, no edge smoothing, no surface detail pictures,
+/// light added as it looks; the haze stays), 1 "Medio" (soft shadows at 1024 pixels over 40 m, FXAA, linear light and its tone map), 2 "Alto"
+/// (2048 pixels over 70 m, FXAA, linear light, 4× anisotropic textures). Anisotropic filtering costs several times the
+/// texture reads on Mesa's software renderer, so only Alto has it.
+/// Level 1 is the default. A light's own shadow setting applies within what the level allows; at Medio and Alto its
+/// shadows have soft edges.
 /// </summary>
 public static class QualitySettings
 {
     public static readonly IReadOnlyList<QualityLevel> Levels =
     [
-        new("Baixo", false, 0, 0f),
-        new("Medio", true, 1024, 40f),
-        new("Alto", true, 2048, 70f),
+        new("Baixo", false, 0, 0f, SurfaceDetail: false),
+        new("Medio", true, 1024, 40f, SoftShadows: true, Antialiasing: true, LinearLight: true),
+        new("Alto", true, 2048, 70f, SoftShadows: true, Antialiasing: true, Anisotropy: 4, LinearLight: true),
     ];
 
     public static IReadOnlyList<string> Names { get; } = Levels.Select(l => l.Name).ToArray();
@@ -65,6 +76,18 @@ public static class RenderSettings
         set => Active.AmbientLight = value;
     }
 
+    /// <summary>
+    /// Distance haze: surfaces fade towards the sky's horizon colour, about two thirds of the way at this distance in
+    /// metres and completely at the camera's far plane. 0 turns the haze off.
+    /// </summary>
+    public static float FogDistance
+    {
+        get => Active.GetSystem<SkyState>().FogDistance;
+        set => Active.GetSystem<SkyState>().FogDistance = Math.Max(0f, value);
+    }
+
+    internal static float FogDistanceOf(Scene scene) => scene.FindSystem<SkyState>()?.FogDistance ?? SkyState.DefaultFogDistance;
+
     /// <summary>The share of the sky's light that <see cref="UpdateEnvironment"/> turns into ambient light.</summary>
     public static float AmbientIntensity
     {
@@ -100,7 +123,9 @@ public static class RenderSettings
     {
         public Material? Material;
         public Light? Sun;
+        public const float DefaultFogDistance = 380f;
         public float AmbientIntensity = 0.7f;
+        public float FogDistance = DefaultFogDistance;
         public int EnvironmentUpdates;
         public void Attach(Scene scene) { }
         public void FixedStep(float dt) { }

@@ -25,6 +25,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locUvScale, locUvOffset;
     private readonly int locLightVP, locShadowMap, locShadowMode, locShadowTexel;
     private readonly int locPointCount, locPointPos, locPointColor, locPointRange;
+    private readonly int locViewPos, locFogColor, locFogDistance, locFogFar, locHasEmissionMap, locLinearLight;
+    private readonly Shader fxaaShader;
+    private readonly int locFxaaTexel;
+    private RenderTexture2D sceneTarget;
+    private readonly Texture2D sprite;
     private readonly Shader skyShader;
     private readonly SkyLocations sky;
     private readonly Vector3[] pointPos = new Vector3[RenderFrame.MaxPointLights];
@@ -54,6 +59,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         public Texture2D Handle;
         public int Width, Height;
         public bool Smooth;
+        public bool Mipmaps;
+        public int Anisotropy;
     }
 
     /// <summary>Needs an open window (the OpenGL context).</summary>
@@ -77,6 +84,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
         locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
         locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
         locPointRange = Raylib.GetShaderLocation(shader, "pointRange");
+        locViewPos = Raylib.GetShaderLocation(shader, "eyePosition");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDistance = Raylib.GetShaderLocation(shader, "fogDistance");
+        locFogFar = Raylib.GetShaderLocation(shader, "fogFar");
+        locHasEmissionMap = Raylib.GetShaderLocation(shader, "hasEmissionMap");
+        locLinearLight = Raylib.GetShaderLocation(shader, "linearLight");
+        // raylib binds a material's emission map to its own texture slot and tells the shader through this location.
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "emissionMap");
+        fxaaShader = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.FxaaFragment);
+        if (!Raylib.IsShaderValid(fxaaShader)) throw new InvalidOperationException("the edge-smoothing shader did not compile (OpenGL 3.3 needed)");
+        locFxaaTexel = Raylib.GetShaderLocation(fxaaShader, "texel");
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(skyShader)) throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 needed)");
         sky = new SkyLocations(skyShader);
@@ -85,8 +103,34 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        sprite = SoftSprite();
         (font, fontLoaded) = LoadFont();
         measure = MeasureText;
+        SoftwareRenderer = RendererName().Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || RendererName().Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// True on Mesa's software OpenGL: there anisotropic filtering reads many times the texels (a frame took seconds),
+    /// so textures keep to their mip levels whatever the quality level asks.
+    /// </summary>
+    public bool SoftwareRenderer { get; }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+
+    private static string RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try
+        {
+            const uint GlRenderer = 0x1F01;
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(GlRenderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
     }
 
     public RenderStats LastFrame { get; private set; }
@@ -116,6 +160,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
         @"C:\Windows\Fonts\arial.ttf",
     ];
 
+    /// <summary>A round, soft-edged particle: full in the middle, fading smoothly to nothing at the rim.</summary>
+    private static Texture2D SoftSprite()
+    {
+        const int n = 64;
+        var img = Raylib.GenImageColor(n, n, RlColor.Blank);
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            // A full core to 40 % of the radius (sparks stay bright points), then a smooth fade to the rim.
+            float a = Math.Clamp((1f - r) / 0.6f, 0f, 1f);
+            a = a * a * (3f - 2f * a);
+            Raylib.ImageDrawPixel(&img, x, y, new RlColor((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f)));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
     private static (Font, bool) LoadFont()
     {
         // Latin-1 plus the typographic marks Portuguese texts use.
@@ -138,9 +204,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var (w, h) = BuildFrame(runtime);
         FrameCount++;
         int shadowMode = frame.Camera is not null && frame.Shadows != LightShadows.None && ShadowPass() ? (int)frame.Shadows : 0;
+        // With edge smoothing the 3D picture is drawn into a texture first, then onto the screen through FXAA.
+        bool smooth = frame.Camera is not null && frame.Quality.Antialiasing && EnsureSceneTarget(w, h);
+        if (smooth)
+        {
+            Raylib.BeginTextureMode(sceneTarget);
+            Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
+            DrawSky(frame, frame.Camera!, w, h);
+            Draw3D(frame.Camera!, shadowMode);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(frame.SkyColor with { W = 1f }));
-        if (frame.Camera is { } cam)
+        if (smooth)
+        {
+            var texel = new Vector2(1f / w, 1f / h);
+            Raylib.SetShaderValue(fxaaShader, locFxaaTexel, &texel, ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(fxaaShader);
+            // The texture's rows run from the bottom.
+            Raylib.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+            Raylib.EndShaderMode();
+        }
+        else if (frame.Camera is { } cam)
         {
             DrawSky(frame, cam, w, h);
             Draw3D(cam, shadowMode);
@@ -244,6 +330,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    private bool sceneTargetFailed;
+
+    /// <summary>The screen-sized texture the 3D picture is drawn into for edge smoothing; false when it cannot be made.</summary>
+    private bool EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTargetFailed) return false;
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return true;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        if (sceneTarget.Id == 0)
+        {
+            Log.Warning("Suavização de bordas desligada: a textura da cena não pôde ser criada.");
+            sceneTargetFailed = true;
+            return false;
+        }
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
     /// <summary>Draws the shadow casters' depth as the light sees them; false when the depth target cannot be made.</summary>
     private bool ShadowPass()
     {
@@ -332,6 +437,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         SetVec3(locLightDir, lightDir);
         SetVec3(locLightColor, frame.LightColor);
         SetVec3(locAmbient, frame.Ambient);
+        SetVec3(locViewPos, MirrorV(pos));
+        SetVec3(locFogColor, frame.FogColor);
+        float fogDistance = frame.FogDistance, fogFar = Math.Max(cam.NearClipPlane + 1e-3f, cam.FarClipPlane);
+        Raylib.SetShaderValue(shader, locFogDistance, &fogDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogFar, &fogFar, ShaderUniformDataType.Float);
+        int linear = frame.Quality.LinearLight ? 1 : 0;
+        Raylib.SetShaderValue(shader, locLinearLight, &linear, ShaderUniformDataType.Int);
         SetPointLights(frame);
         Raylib.SetShaderValue(shader, locShadowMode, &shadowMode, ShaderUniformDataType.Int);
         if (shadowMode > 0)
@@ -430,8 +542,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var gpu = Upload(d.Mesh);
         if (gpu.Chunks.Count == 0) return;
         var m = d.Material;
-        var tex = m.MainTexture is { } texture ? Upload(texture) : white;
+        var tex = m.MainTexture is { } texture && (texture.Mipmaps ? frame.Quality.SurfaceDetail : true) ? Upload(texture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var glowMap = m.GetTexture(Material.EmissionMapProperty);
+        int hasGlowMap = glowMap is null ? 0 : 1;
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = glowMap is null ? default : Upload(glowMap);
+        Raylib.SetShaderValue(shader, locHasEmissionMap, &hasGlowMap, ShaderUniformDataType.Int);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
         SetVec3(locEmission, m.EffectiveEmission);
         int unlit = m.Unlit ? 1 : 0;
@@ -462,7 +578,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 else Raylib.EndBlendMode();
                 additive = p.Additive;
             }
-            Raylib.DrawBillboard(view, white, MirrorV(p.Position), p.Size, ToColor(p.Color));
+            Raylib.DrawBillboard(view, sprite, MirrorV(p.Position), p.Size, ToColor(p.Color));
         }
         if (additive) Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -536,10 +652,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private Texture2D Upload(Texture texture)
     {
+        int anisotropy = texture.Mipmaps && !SoftwareRenderer ? frame.Quality.Anisotropy : 0;
         if (textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version && gpu.Width == texture.Width
-            && gpu.Height == texture.Height && gpu.Smooth == texture.Smooth)
+            && gpu.Height == texture.Height && gpu.Smooth == texture.Smooth && gpu.Mipmaps == texture.Mipmaps)
         {
             gpu.LastUsed = FrameCount;
+            if (gpu.Anisotropy != anisotropy) Filter(gpu.Handle, texture, gpu.Anisotropy = anisotropy);
             return gpu.Handle;
         }
         if (gpu is not null) Raylib.UnloadTexture(gpu.Handle);
@@ -549,12 +667,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var img = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             handle = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (texture.Mipmaps) Raylib.GenTextureMipmaps(&handle);
+        Filter(handle, texture, anisotropy);
         textures[texture] = new GpuTexture
         {
             Version = texture.Version, LastUsed = FrameCount, Handle = handle, Width = texture.Width, Height = texture.Height, Smooth = texture.Smooth,
+            Mipmaps = texture.Mipmaps, Anisotropy = anisotropy,
         };
         return handle;
+    }
+
+    private static void Filter(Texture2D handle, Texture texture, int anisotropy)
+    {
+        if (!texture.Mipmaps)
+        {
+            Raylib.SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            return;
+        }
+        // Blending two mip levels costs twice the texture reads on a software renderer: only where the level allows it.
+        Raylib.SetTextureFilter(handle, anisotropy > 0 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (anisotropy > 0) Raylib.SetTextureFilter(handle, anisotropy >= 16 ? TextureFilter.Anisotropic16X : anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
+        else Rlgl.TextureParameters(handle.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, 1);
     }
 
     // ---- interface ----
@@ -669,6 +802,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         foreach (var gpu in textures.Values) Raylib.UnloadTexture(gpu.Handle);
         textures.Clear();
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(sprite);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        Raylib.UnloadShader(fxaaShader);
         ReleaseShadowTarget();
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         targets.Clear();

@@ -74,6 +74,13 @@ public sealed class RenderFrame
     public Vector3 ShadowCentre { get; private set; }
     public List<MeshDraw> ShadowCasters { get; } = new();
 
+    /// <summary>The haze colour (the sky's horizon) and distance (0: none; see <see cref="RenderSettings.FogDistance"/>).</summary>
+    public Vector3 FogColor { get; private set; }
+    public float FogDistance { get; private set; }
+
+    /// <summary>The quality level the frame is drawn at.</summary>
+    public QualityLevel Quality { get; private set; } = QualitySettings.Levels[1];
+
     public void Build(GameRuntime runtime, int width, int height)
     {
         runtime.MakeCurrent();
@@ -88,6 +95,7 @@ public sealed class RenderFrame
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Meshes.Clear();
+        halos.Clear();
         Ui.Clear();
         Particles.Clear();
         PointLights.Clear();
@@ -99,6 +107,9 @@ public sealed class RenderFrame
         SkyColor = RenderSettings.SkyFor(scene);
         Sky = RenderSettings.SkyMaterialOf(scene) is { } skyMaterial ? SkyMaterial.Look(skyMaterial) : null;
         Ambient = scene.AmbientLight;
+        Quality = QualitySettings.For(runtime);
+        FogDistance = withUi ? RenderSettings.FogDistanceOf(scene) : 0f;
+        FogColor = RenderSettings.SkyMaterialOf(scene) is { } skyLook ? SkyMaterial.HorizonColour(skyLook) : new Vector3(SkyColor.X, SkyColor.Y, SkyColor.Z);
         var reg = RenderRegistry.Of(runtime);
         var main = RenderSettings.SunOf(scene) ?? reg.MainLight;
         if (main is { } light)
@@ -118,10 +129,10 @@ public sealed class RenderFrame
             CollectMeshes(reg, cam);
             CollectParticles(reg, cam);
             CollectPointLights(reg, cam);
-            var quality = QualitySettings.For(runtime);
+            var quality = Quality;
             if (withUi && main is { Shadows: not LightShadows.None } sun && quality.Shadows && LightColor != Vector3.Zero)
             {
-                Shadows = sun.Shadows;
+                Shadows = quality.SoftShadows ? LightShadows.Soft : sun.Shadows;
                 ShadowResolution = quality.ShadowResolution;
                 ShadowDistance = quality.ShadowDistance;
                 ShadowCentre = cam.Transform.Position + cam.Transform.Forward * (ShadowDistance * 0.5f);
@@ -150,7 +161,20 @@ public sealed class RenderFrame
                 continue;
             }
             Meshes.Add(new MeshDraw(mesh, r.Material!, world, r));
+            if (r.Material!.HaloSize > 0f && r.Material.EmissionEnabled) halos.Add((centre, r.Material));
         }
+    }
+
+    private readonly List<(Vector3 At, Material Material)> halos = new();
+
+    /// <summary>The glow of a lit lamp: its emission's shade (an over-range colour scaled into range), half see-through, added.</summary>
+    public static Vector4 HaloColour(Material m)
+    {
+        var e = m.EffectiveEmission;
+        float max = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        if (max <= 0f) return Vector4.Zero;
+        if (max > 1f) e /= max;
+        return new Vector4(e, 0.6f);
     }
 
     private readonly List<(float Distance, PointLightDraw Light)> lightCandidates = new();
@@ -288,6 +312,8 @@ public sealed class RenderFrame
     {
         var view = cam.WorldToCameraMatrix;
         var start = Particles.Count;
+        foreach (var (at, m) in halos) Particles.Add(new ParticleDraw(at, m.HaloSize, HaloColour(m), Additive: true));
+        halos.Clear();
         foreach (var ps in reg.ParticleSystems)
         {
             if (!ps.IsActiveAndEnabled) continue;

@@ -53,6 +53,40 @@ public static class SkyMaterial
         public int Version = -1;
         public Vector3 Upper;
         public Vector3 Lower;
+        public Vector3 Horizon;
+    }
+
+    /// <summary>The sky's colour just above the horizon, as drawn (times the exposure): what distant things fade into.</summary>
+    public static Vector3 HorizonColour(Material m)
+    {
+        var look = Look(m);
+        if (look.Panorama is not { } p) return look.Horizon * look.Exposure;
+        var mean = Mean(p);
+        return mean.Horizon * look.Tint * look.Exposure;
+    }
+
+    private static PanoramaMean Mean(Texture p)
+    {
+        var mean = means.GetValue(p, _ => new PanoramaMean());
+        if (mean.Version != p.Version)
+            (mean.Upper, mean.Lower, mean.Horizon, mean.Version) = (HalfMean(p, upper: true), HalfMean(p, upper: false), HorizonMean(p), p.Version);
+        return mean;
+    }
+
+    /// <summary>Mean of the rows from 6° above the horizon down to it.</summary>
+    private static Vector3 HorizonMean(Texture t)
+    {
+        int to = t.Height / 2, from = Math.Max(0, to - Math.Max(1, t.Height / 30));
+        var sum = Vector3.Zero;
+        int n = 0;
+        int stepX = Math.Max(1, t.Width / 128);
+        for (int y = from; y < to; y++)
+        for (int x = 0; x < t.Width; x += stepX, n++)
+        {
+            var c = t.GetPixel(x, y);
+            sum += new Vector3(c.X, c.Y, c.Z);
+        }
+        return n > 0 ? sum / n : Vector3.Zero;
     }
 
     /// <summary>
@@ -65,8 +99,7 @@ public static class SkyMaterial
         Vector3 upper, lower;
         if (look.Panorama is { } p)
         {
-            var mean = means.GetValue(p, _ => new PanoramaMean());
-            if (mean.Version != p.Version) (mean.Upper, mean.Lower, mean.Version) = (HalfMean(p, upper: true), HalfMean(p, upper: false), p.Version);
+            var mean = Mean(p);
             upper = mean.Upper * look.Tint;
             lower = mean.Lower * look.Tint;
         }

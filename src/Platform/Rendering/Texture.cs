@@ -42,6 +42,12 @@ public sealed class Texture : Asset
     /// <summary>Smooth (bilinear) or blocky (nearest) sampling.</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Drawn with mipmaps (smaller copies made on upload) and, at the quality levels that allow it, anisotropic
+    /// filtering: for surface textures seen at a slant over a distance (asphalt, facades), so they do not crawl.
+    /// </summary>
+    public bool Mipmaps { get; set; }
+
     /// <summary>Marks the pixels as changed so the next draw uploads them.</summary>
     public void Apply() => Version++;
 
@@ -78,7 +84,7 @@ public sealed class Texture : Asset
         Version++;
     }
 
-    public Texture Copy() => new(Width, Height, pixels, Name) { Smooth = Smooth };
+    public Texture Copy() => new(Width, Height, pixels, Name) { Smooth = Smooth, Mipmaps = Mipmaps };
 
     private int Index(int x, int y)
     {

@@ -165,7 +165,7 @@ public class DeliveryWindowTests(GameWindowFixture window)
         var picture = Component.FindFirstObjectByType<MinimapPicture>()!;
         Assert.Equal(1, picture.picture!.RenderCount);
         Assert.Equal(1, picture.picture.ReadbackCount);
-        // The read-back picture is the city: streets (dark) and buildings (light) both present.
+        // The read-back picture is the city: streets (dark) and blocks (light paving and roofs, or green lawns) both present.
         int dark = 0, light = 0;
         for (int y = 0; y < 512; y += 8)
         for (int x = 0; x < 512; x += 8)
@@ -173,9 +173,9 @@ public class DeliveryWindowTests(GameWindowFixture window)
             var c = picture.picture.Texture.GetPixel(x, y);
             float l = (c.X + c.Y + c.Z) / 3f;
             if (l < 0.25f) dark++;
-            else if (l > 0.5f) light++;
+            else if (l > 0.5f || (c.Y > c.X + 0.08f && c.Y > c.Z + 0.08f)) light++;
         }
-        Assert.True(dark > 200 && light > 200, $"the map picture has {dark} dark and {light} light samples");
+        Assert.True(dark > 200 && light > 200, $"the map picture has {dark} dark and {light} light or green samples");
 
         // On screen: the map's box shows that picture, and the player's icon sits where the formula puts it.
         var map = Component.FindObjectsByType<Image>().Single(i => i.Name == "Mapa").RectTransform.ScreenRect;

@@ -42,8 +42,9 @@ public class GrownCityTests
         Assert.Equal(4, walls.Length);
         var inside = CityEdges.Inside(city);
         Assert.True(inside.Extents.X > plan.Extents.X && inside.Extents.Z > plan.Extents.Z);
-        // Drawn cheaply: merged meshes, one per 4 × 4 blocks, not one per building.
-        Assert.InRange(city.GetComponentsInChildren<MeshRenderer>().Length, 60, 120);
+        // Drawn cheaply: merged meshes per 4 × 4 blocks (one per surface picture: at most eight), not one per building.
+        int chunks = (2 * GrownCity.HalfBlocks / GrownCity.ChunkBlocks) * (2 * GrownCity.HalfBlocks / GrownCity.ChunkBlocks);
+        Assert.InRange(city.GetComponentsInChildren<MeshRenderer>().Length, chunks, chunks * 8 + 20);
     }
 
     [Fact]

@@ -169,6 +169,21 @@ internal sealed class GarageMenuPart : IMenuPart
         disc.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         disc.AddComponent<MeshRenderer>().Mesh = Mesh.Cylinder(1.6f, 0.2f, 40);
         disc.GetComponent<MeshRenderer>()!.Material = SceneKit.Paint("Suporte", 0.12f, 0.12f, 0.14f);
+        // A key light from the camera's side and a cool rim from behind pick the bike out of the street.
+        foreach (var (name, at, colour, intensity) in new[]
+        {
+            ("Luz principal", new Vector3(-1.6f, 2.2f, -2.2f), new Vector4(1f, 0.9f, 0.75f, 1f), 1.3f),
+            ("Luz de contorno", new Vector3(1.2f, 1.8f, 2.4f), new Vector4(0.6f, 0.75f, 1f, 1f), 0.9f),
+        })
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = HomeStandPosition + at;
+            var light = go.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = colour;
+            light.Intensity = intensity;
+            light.Range = 6f;
+        }
         var shown = menu.Navigator.GameObject.AddComponent<CarregarMoto>();
         var models = new GameObject?[BikeCatalog.Count];
         for (int i = 0; i < models.Length; i++)
